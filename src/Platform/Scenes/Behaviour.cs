@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Numerics;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Timing;
+
+namespace PencilWorks.Platform.Scenes;
+
+/// <summary>
+/// Game code attached to a node. The engine calls, in the frame order: <see cref="Awake"/> once when the
+/// behaviour comes into a scene on an active node, <see cref="Start"/> in the first frame after it was
+/// attached or first enabled, <see cref="Update"/> every frame while enabled on an active node, and the
+/// pointer handlers for presses on the node's hit area.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+
+    /// <summary>Switches the behaviour on and off; a switched-off behaviour gets no frame or pointer calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            EngineOrNull?.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, not destroyed, on a node that is active in the tree.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && Node != null && Node.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnPointerDown() { }
+    protected internal virtual void OnPointerDrag() { }
+    protected internal virtual void OnPointerUp() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnPause(bool paused) { }
+
+    /// <summary>A body entered a trigger area on this node.</summary>
+    protected internal virtual void OnTriggerEnter(Node other) { }
+
+    // ------------------------------------------------------------ conveniences for game code
+
+    protected Clock Time => Engine.Clock;
+    protected Input.InputState Input => Engine.Input;
+    protected Camera? MainCamera => Engine.MainCamera;
+
+    /// <summary>Finds an active node by name anywhere in the loaded scenes.</summary>
+    protected Node? Find(string name) => Engine.Find(name);
+
+    /// <summary>Starts a timed sequence owned by this behaviour; it runs to its first wait at once.</summary>
+    public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
+
+    /// <summary>Stops every timed sequence this behaviour runs.</summary>
+    public void StopAllSequences() => Engine.Sequences.StopAll(this);
+
+    /// <summary>Calls an operation of this node by name after a delay in game seconds.</summary>
+    protected void Invoke(string operation, float delay) => Engine.DelayedCalls.Add(Node, operation, delay);
+
+    protected Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var cam = MainCamera ?? throw new InvalidOperationException("no camera in the scene");
+        return cam.ScreenToWorld(screen);
+    }
+}

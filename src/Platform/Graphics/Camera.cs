@@ -7,6 +7,7 @@ namespace PencilWorks.Platform.Graphics;
 /// An orthographic camera looking along +z. Its picture (aspect <see cref="Aspect"/>, 1.5 for the
 /// game's 3:2 picture) is letterboxed into whatever window the host has.
 /// </summary>
+[SceneKey("camera")]
 public sealed class Camera : Component
 {
     /// <summary>Half the picture's height in world units (5: the picture is 10 units tall).</summary>

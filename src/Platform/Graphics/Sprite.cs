@@ -9,6 +9,7 @@ public enum SpriteDrawMode { Simple, Sliced }
 /// A picture drawn at the node: art name (an SVG under content/art, without the extension), tint colour
 /// with alpha, sorting order, and optionally a sprite collection whose frames can be swapped by index.
 /// </summary>
+[SceneKey("sprite")]
 public sealed class Sprite : Component
 {
     private readonly List<string> _frames = new();

@@ -4,6 +4,7 @@ using PencilWorks.Platform.Scenes;
 namespace PencilWorks.Platform.Input;
 
 /// <summary>A box hit area in the node's own space (centre and size, with a depth along z).</summary>
+[SceneKey("hit")]
 public sealed class HitArea : Component
 {
     public Vector3 Center { get; set; }

@@ -1,0 +1,32 @@
+namespace PencilWorks.Platform.Scenes;
+
+/// <summary>The key under which a scene file gives this component ("sprite", "hit", "body" ...).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SceneKeyAttribute : Attribute
+{
+    public SceneKeyAttribute(string key) { Key = key; }
+    public string Key { get; }
+}
+
+/// <summary>
+/// Marks a text field of a behaviour that names an operation called on the node in another field
+/// (a button's <c>TouchUp</c> on its <c>targetObject</c>); <c>validate</c> checks the name exists.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class CallsOperationAttribute : Attribute
+{
+    public CallsOperationAttribute(string targetField) { TargetField = targetField; }
+    public string TargetField { get; }
+}
+
+/// <summary>Marks a text field that names a sound clip, so that the loader checks it exists.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ClipNameAttribute : Attribute { }
+
+/// <summary>Marks a text field that names a piece of art, so that the loader checks it exists.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ArtNameAttribute : Attribute { }
+
+/// <summary>A property that scene files do not set (run-time state).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotInSceneAttribute : Attribute { }

@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace PencilWorks.Platform.Hosting;
+
+/// <summary>The command line of a run (see README): what to play, for how long, and what to record.</summary>
+public sealed class RunOptions
+{
+    public bool Validate { get; set; }
+    public bool Headless { get; set; }
+    public bool Autoplay { get; set; }
+    public string? Scene { get; set; }
+    public int? UntilScene { get; set; }
+    public int UntilSceneCount { get; set; } = 1;
+    public long? MaxFrames { get; set; }
+    public float? FixedDt { get; set; }
+    public int Seed { get; set; } = 1;
+    public string? InputFile { get; set; }
+    public string? TraceFile { get; set; }
+    public List<string> Watch { get; } = new();
+    public string? PrefsFile { get; set; }
+    public string? ContentDir { get; set; }
+    public bool? NetworkOnline { get; set; }
+    public bool AdsFill { get; set; } = true;
+    public float AdLatency { get; set; } = 0.5f;
+    public string? Screenshot { get; set; }
+    public long? AtFrame { get; set; }
+    public string? ScreenshotTour { get; set; }
+
+    public const string Usage =
+        "usage: PencilWorks [validate] [--headless] [--autoplay] [--scene N|NAME] [--until-scene N[:K]]\n" +
+        "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
+        "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
+        "                   [--ads fill|nofill] [--ad-latency S] [--screenshot FILE --at-frame N]\n" +
+        "                   [--screenshot-tour DIR]";
+
+    /// <summary>Parses the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "validate": o.Validate = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--until-scene":
+                {
+                    var v = Value();
+                    var parts = v.Split(':');
+                    if (parts.Length > 2) throw new UsageException($"--until-scene takes N or N:K, not {v}");
+                    o.UntilScene = Int(a, parts[0], 0);
+                    if (parts.Length == 2) o.UntilSceneCount = Int(a, parts[1], 1);
+                    break;
+                }
+                case "--max-frames": o.MaxFrames = Int(a, Value(), 1); break;
+                case "--fixed-dt":
+                {
+                    var v = Float(a, Value());
+                    if (v <= 0 || v > 1) throw new UsageException("--fixed-dt takes seconds between 0 and 1");
+                    o.FixedDt = v;
+                    break;
+                }
+                case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--trace": o.TraceFile = Value(); break;
+                case "--watch":
+                    foreach (var n in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        o.Watch.Add(n);
+                    break;
+                case "--prefs": o.PrefsFile = Value(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--network":
+                    o.NetworkOnline = Value() switch
+                    {
+                        "online" => true,
+                        "offline" => false,
+                        var v => throw new UsageException($"--network takes online or offline, not {v}"),
+                    };
+                    break;
+                case "--ads":
+                    o.AdsFill = Value() switch
+                    {
+                        "fill" => true,
+                        "nofill" => false,
+                        var v => throw new UsageException($"--ads takes fill or nofill, not {v}"),
+                    };
+                    break;
+                case "--ad-latency":
+                {
+                    var v = Float(a, Value());
+                    if (v < 0 || v > 60) throw new UsageException("--ad-latency takes seconds between 0 and 60");
+                    o.AdLatency = v;
+                    break;
+                }
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--at-frame": o.AtFrame = Int(a, Value(), 1); break;
+                case "--screenshot-tour": o.ScreenshotTour = Value(); break;
+                default: throw new UsageException($"unknown option {a}");
+            }
+        }
+        if (o.AtFrame != null && o.Screenshot == null) throw new UsageException("--at-frame goes with --screenshot");
+        if (o.Headless && (o.Screenshot != null || o.ScreenshotTour != null))
+            throw new UsageException("screenshots need the window: leave out --headless");
+        return o;
+    }
+
+    private static int Int(string opt, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new UsageException($"{opt} takes a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not {v}");
+        return n;
+    }
+
+    private static float Float(string opt, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+            throw new UsageException($"{opt} takes a number, not {v}");
+        return f;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

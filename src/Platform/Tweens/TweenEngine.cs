@@ -257,13 +257,26 @@ public sealed class TweenEngine
         try
         {
             var count = _tweens.Count;
+            // First the tweens whose delay runs out: they take over from the node as it was at the end of
+            // the last frame, before any other tween of theirs moves it again.
             for (var i = 0; i < count; i++)
             {
                 var tw = _tweens[i];
-                if (tw.Dead) continue;
-                if (tw.Node.Destroyed) { tw.Dead = true; continue; }
-                if (tw.Paused || !tw.Node.ActiveInHierarchy) continue;
-                Step(tw, dt);
+                if (tw.Started || !CanAdvance(tw)) continue;
+                tw.DelayLeft -= dt;
+                if (tw.DelayLeft > Epsilon) continue;
+                // the part of the frame after the delay ran out already counts
+                tw.FirstStep = Math.Max(0, -tw.DelayLeft);
+                tw.DelayLeft = 0;
+                Begin(tw, dt);
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var tw = _tweens[i];
+                if (!tw.Started || !CanAdvance(tw)) continue;
+                var step = tw.FirstStep >= 0 ? tw.FirstStep : dt;
+                tw.FirstStep = -1;
+                Step(tw, step);
             }
         }
         finally
@@ -273,17 +286,15 @@ public sealed class TweenEngine
         Compact();
     }
 
+    private static bool CanAdvance(TweenState tw)
+    {
+        if (tw.Dead) return false;
+        if (tw.Node.Destroyed) { tw.Dead = true; return false; }
+        return !tw.Paused && tw.Node.ActiveInHierarchy;
+    }
+
     private void Step(TweenState tw, float dt)
     {
-        if (!tw.Started)
-        {
-            tw.DelayLeft -= dt;
-            if (tw.DelayLeft > Epsilon) return;
-            // the part of the frame after the delay ran out already counts
-            dt = Math.Max(0, -tw.DelayLeft);
-            tw.DelayLeft = 0;
-            if (!Begin(tw)) return;
-        }
         tw.Elapsed += dt;
 
         if (tw.Loop == LoopType.None)
@@ -314,24 +325,31 @@ public sealed class TweenEngine
         Apply(tw, tw.Reverse ? 1 - p : p);
     }
 
-    /// <summary>The tween starts: the same-kind rule, the start value, the duration. False when it was dropped.</summary>
-    private bool Begin(TweenState tw)
+    /// <summary>
+    /// The tween starts: the same-kind rule, the start value, the duration. A tween it replaces that would
+    /// have ended in this very frame is let land first (with its completion), so moves queued with
+    /// delays meet end to end.
+    /// </summary>
+    private void Begin(TweenState tw, float dt)
     {
         for (var i = 0; i < _tweens.Count; i++)
         {
             var other = _tweens[i];
-            if (other == tw || other.Dead || !other.Started || other.Node != tw.Node || other.Kind != tw.Kind) continue;
+            if (!SameSlot(tw, other)) continue;
             if (other.Args.Equals(tw.Args))
             {
                 tw.Dead = true;
-                return false;
+                return;
             }
         }
         for (var i = 0; i < _tweens.Count; i++)
         {
             var other = _tweens[i];
-            if (other != tw && !other.Dead && other.Started && other.Node == tw.Node && other.Kind == tw.Kind)
-                other.Dead = true;
+            if (!SameSlot(tw, other)) continue;
+            var landsNow = other.Loop == LoopType.None && !other.Paused && other.Node.ActiveInHierarchy &&
+                           other.Elapsed + dt >= other.Duration - Epsilon;
+            if (landsNow) Finish(other);
+            else other.Dead = true;
         }
 
         tw.Started = true;
@@ -355,8 +373,11 @@ public sealed class TweenEngine
             tw.Duration = distance / tw.Speed;
         }
         else tw.Duration = tw.Time;
-        return true;
     }
+
+    /// <summary>Another started tween of the same kind on the same node.</summary>
+    private static bool SameSlot(TweenState tw, TweenState other) =>
+        other != tw && !other.Dead && other.Started && other.Node == tw.Node && other.Kind == tw.Kind;
 
     private void Finish(TweenState tw)
     {
@@ -451,6 +472,7 @@ public sealed class TweenEngine
 
         public bool Started, Paused, Dead, Reverse;
         public float DelayLeft, Elapsed, Duration;
+        public float FirstStep = -1; // the time left of the frame in which the delay ran out
         public Vector3 From, To;
 
         public void Reset()
@@ -469,6 +491,7 @@ public sealed class TweenEngine
             OnCompleteTarget = null;
             Started = Paused = Dead = Reverse = false;
             DelayLeft = Elapsed = Duration = 0;
+            FirstStep = -1;
             From = To = default;
         }
     }

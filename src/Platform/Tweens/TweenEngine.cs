@@ -273,9 +273,14 @@ public sealed class TweenEngine
             for (var i = 0; i < count; i++)
             {
                 var tw = _tweens[i];
-                if (!tw.Started || !CanAdvance(tw)) continue;
-                var step = tw.FirstStep >= 0 ? tw.FirstStep : dt;
-                tw.FirstStep = -1;
+                if (!tw.Started) continue;
+                var step = dt;
+                if (tw.FirstStep >= 0)
+                {
+                    step = tw.FirstStep;
+                    tw.FirstStep = -1; // a tween paused by a completion call in this frame goes on with whole frames
+                }
+                if (!CanAdvance(tw)) continue;
                 Step(tw, step);
             }
         }

@@ -47,7 +47,7 @@ internal static class TweenScene
     {
         public int Ticks;
 
-        protected internal override void Start() => StartSequence(Tick());
+        protected override void Start() => StartSequence(Tick());
 
         private IEnumerator Tick()
         {

@@ -203,6 +203,11 @@ public sealed class PhysicsWorld : IEngineSystem
         PhysicsMath.WorldPose(node, out var pos, out var rad);
         body.SetTransform(ref pos, rad);
         if (wake) body.Awake = true;
+        else if (body.BodyType == BodyType.Static)
+        {
+            // sleep does not pass through static bodies: wake what rests on this one, or it would hang in the air
+            for (var ce = body.ContactList; ce != null; ce = ce.Next) ce.Other.Awake = true;
+        }
         syncedVersion = PhysicsMath.ChainVersion(node);
     }
 

@@ -5,7 +5,7 @@ using PencilWorks.Platform.Scenes;
 namespace PencilWorks.Tests.Physics;
 
 /// <summary>A real engine with a flat ground whose top is at y = 0, and helpers to run it.</summary>
-internal sealed class PhysicsScene
+public sealed class PhysicsScene
 {
     public PhysicsScene(bool ground = true)
     {
@@ -49,7 +49,7 @@ internal sealed class PhysicsScene
 }
 
 /// <summary>Writes down every body that a trigger area on its node reports.</summary>
-internal sealed class TriggerLog : Behaviour
+public sealed class TriggerLog : Behaviour
 {
     public readonly List<(Node Node, string Tag, Vector3 Position, long Frame)> Entries = new();
 

@@ -28,6 +28,7 @@ public sealed class RigidBody : Component
     private float _linearDamping;
     private float _angularDamping;
     private bool _fixedRotation;
+    private bool _continuous;
     private Vector2 _velocity;
     private float _angularVelocityDeg;
     private float _area;
@@ -57,6 +58,7 @@ public sealed class RigidBody : Component
             {
                 Body.BodyType = PhysicsMath.ToAe(value);
                 ApplyDensity();
+                ApplySweeping();
             }
         }
     }
@@ -137,6 +139,18 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
+    /// Sweeps the body's motion so that it cannot pass through thin things at speed. Off by default:
+    /// bodies are then tested where each step leaves them, which is enough for anything slower than about
+    /// its own thickness (or the thickness of what it meets) per 0.02 s step, and costs nothing per frame;
+    /// sweeping makes the engine allocate a little every step while the body moves.
+    /// </summary>
+    public bool Continuous
+    {
+        get => _continuous;
+        set { _continuous = value; ApplySweeping(); }
+    }
+
+    /// <summary>
     /// The simulation switch: a body that is not simulated neither moves nor collides, and keeps its
     /// velocity. Switched back on, it carries on from wherever its node is then. Takes effect at the next
     /// physics step.
@@ -204,6 +218,7 @@ public sealed class RigidBody : Component
         body.FixedRotation = _fixedRotation;
         body.IgnoreGravity = GravityScale != 1f;
         ApplyDensity();
+        ApplySweeping();
         if (_velocity != Vector2.Zero) body.LinearVelocity = PhysicsMath.ToAe(_velocity);
         if (_angularVelocityDeg != 0) body.AngularVelocity = _angularVelocityDeg * PhysicsMath.DegToRad;
     }
@@ -224,6 +239,18 @@ public sealed class RigidBody : Component
         var density = _mass > 0 && _area > 0 ? _mass / _area : 1f;
         foreach (var f in Body.FixtureList) f.Shape.Density = density;
         Body.ResetMassData();
+    }
+
+    /// <summary>
+    /// The engine sweeps a moving body against static and kinematic ones unless they opt out, and a
+    /// "bullet" against everything. We opt every static and kinematic body out and make continuous bodies
+    /// bullets, so that only those pay for sweeping.
+    /// </summary>
+    private void ApplySweeping()
+    {
+        if (Body == null) return;
+        Body.IgnoreCCD = _kind != BodyKind.Dynamic;
+        Body.IsBullet = _kind == BodyKind.Dynamic && _continuous;
     }
 
     /// <summary>Forgets the engine's body, keeping its last velocities for reading.</summary>

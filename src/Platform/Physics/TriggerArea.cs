@@ -53,6 +53,7 @@ public sealed class TriggerArea : Component
         PhysicsMath.WorldPose(Node, out var pos, out var rad);
         var body = world.CreateBody(pos, rad, BodyType.Static);
         body.Tag = this;
+        body.IgnoreCCD = true; // sensors are never swept anyway
         var f = PhysicsMath.AddShape(body, Node, Shape, Size, Radius, Offset, 0f, out _);
         f.IsSensor = true;
         f.Tag = this;

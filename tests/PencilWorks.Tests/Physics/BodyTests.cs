@@ -186,6 +186,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_dynamic_body_whose_node_is_put_elsewhere_carries_on_from_there()
+    {
+        var s = new PhysicsScene();
+        var body = new RigidBody();
+        var box = s.Spawn("Box", new Vector3(0, 3, 0), body);
+        s.Run(0.3f);
+        var speed = body.Velocity.Y;
+
+        box.LocalPosition = new Vector3(6, 8, 1); // as game code or a tween would
+        s.RunOneStep();
+        Assert.Equal(6f, box.Position.X, 0.01f);
+        Assert.InRange(box.Position.Y, 7.8f, 8f);
+        Assert.True(body.Velocity.Y <= speed, "the fall goes on at its speed");
+        s.Run(3f);
+        Assert.Equal(0.5f, box.Position.Y, Skin);
+        Assert.Equal(1f, box.Position.Z);
+    }
+
+    [Fact]
     public void A_switched_off_ground_lets_bodies_through()
     {
         var s = new PhysicsScene();
@@ -227,6 +246,20 @@ public class BodyTests
         s.Run(2f, dt: 0.02f);
         Assert.Equal(2f, n.Position.X, 0.05f);
         Assert.Equal(3f, n.Position.Y, 0.001f); // no gravity on kinematic bodies
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_continuous_body_is_stopped_by_a_thin_wall_at_speed(bool continuous, bool passesThrough)
+    {
+        var s = new PhysicsScene(ground: false);
+        s.Spawn("Wall", new Vector3(3, 0, 0), new RigidBody { Kind = BodyKind.Static, Size = new Vector2(0.1f, 4) });
+        var body = new RigidBody { Size = new Vector2(0.2f, 0.2f), GravityScale = 0, Continuous = continuous };
+        var shot = s.Spawn("Shot", Vector3.Zero, body);
+        body.Velocity = new Vector2(60, 0); // 1.2 units a step
+        s.Run(0.5f);
+        Assert.Equal(passesThrough, shot.Position.X > 3);
     }
 
     [Theory]

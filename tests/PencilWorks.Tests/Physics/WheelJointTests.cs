@@ -63,6 +63,10 @@ public class WheelJointTests
         {
             Assert.Equal(-360f, w.Get<RigidBody>()!.AngularVelocity, 15f);
             Assert.Equal(truck.Body.Position.X, w.Position.X, 0.9f); // wheels stay under the truck
+            // a wheel under the chassis node is written after it, so its node is exactly where its body is
+            var wheelBody = w.Get<RigidBody>()!.Body!;
+            Assert.Equal(wheelBody.Position.X, w.Position.X, 3);
+            Assert.Equal(wheelBody.Position.Y, w.Position.Y, 3);
         }
         Assert.Equal(0f, truck.Body.Rotation, 3f);
         var x = truck.Body.Position.X;

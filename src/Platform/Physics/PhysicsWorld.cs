@@ -334,7 +334,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 var b = _dispatch[k];
                 if (!b.IsActiveAndEnabled) continue;
-                try { b.OnTriggerEnter(e.Body.Node); }
+                try { b.InvokeTriggerEnter(e.Body.Node); }
                 catch (Exception ex) { _engine.Fail(b, "OnTriggerEnter", ex); }
             }
         }

@@ -53,6 +53,6 @@ public sealed class TriggerLog : Behaviour
 {
     public readonly List<(Node Node, string Tag, Vector3 Position, long Frame)> Entries = new();
 
-    protected internal override void OnTriggerEnter(Node other) =>
+    protected override void OnTriggerEnter(Node other) =>
         Entries.Add((other, other.Tag, other.Position, Engine.Clock.Frame));
 }

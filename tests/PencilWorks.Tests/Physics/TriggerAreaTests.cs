@@ -7,7 +7,7 @@ public class TriggerAreaTests
 {
     private sealed class Throws : Behaviour
     {
-        protected internal override void OnTriggerEnter(Node other) => throw new InvalidOperationException("boom");
+        protected override void OnTriggerEnter(Node other) => throw new InvalidOperationException("boom");
     }
 
     private static RigidBody TwoShapeRock() => new()

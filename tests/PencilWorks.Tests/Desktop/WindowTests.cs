@@ -21,13 +21,13 @@ public sealed class HumPlayer : Behaviour
         return new AudioClip("hum", 44100, samples);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Engine.Audio.Backend.Prepare(Hum);
         Voice = Engine.Audio.Backend.Play(Hum, 0.3f, loop: true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Engine.Audio.Backend.IsPlaying(Voice)) FramesPlaying++;
     }

@@ -33,7 +33,6 @@ public sealed class DrawList
 {
     private readonly List<DrawItem> _items = new();
     private readonly Stack<Node> _stack = new();
-    private readonly ItemComparer _comparer = new();
     private int _sequence;
 
     public IReadOnlyList<DrawItem> Items => _items;
@@ -47,7 +46,7 @@ public sealed class DrawList
         _sequence = 0;
         AddScene(engine.ActiveScene);
         AddScene(engine.PersistentScene);
-        _items.Sort(_comparer);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(ByOrder);
     }
 
     private void AddScene(Scene scene)
@@ -74,12 +73,10 @@ public sealed class DrawList
         }
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    // a cached delegate: sorting with it allocates nothing
+    private static readonly Comparison<DrawItem> ByOrder = (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 }

@@ -33,12 +33,19 @@ public static class DesktopHost
     /// <summary>Set by the window's run: the moment the first frame was on screen (start-up measurements).</summary>
     public static TimeSpan? FirstFrameAt { get; private set; }
 
+    /// <summary>How many pictures the last run rasterised (each art once, unless the window grew a lot).</summary>
+    public static int LastRasterCount { get; private set; }
+
+    /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
+    internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
+
     /// <summary>Opens the window and runs the game until a stop condition, the window closes or the game quits.</summary>
     public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null)
     {
         using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;
+        LastRasterCount = window.RasterCount;
         return code;
     }
 
@@ -61,19 +68,8 @@ public static class DesktopHost
     /// <summary>The engine's screen pixels (origin bottom left) in Raylib's pixels (origin top left).</summary>
     public static Vector2 ToRaylib(Vector2 engine, float screenHeight) => new(engine.X, screenHeight - engine.Y);
 
-    /// <summary>Every art name the scene's sprites use, shown or not (their frames included).</summary>
-    public static HashSet<string> ArtOf(Scene scene)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var n in scene.AllNodes())
-            foreach (var c in n.Components)
-                if (c is Sprite s)
-                {
-                    if (s.Art.Length > 0) names.Add(s.Art);
-                    foreach (var f in s.Frames) if (f.Length > 0) names.Add(f);
-                }
-        return names;
-    }
+    /// <summary>Every art name the scene may show (see <see cref="ArtCollector"/>).</summary>
+    public static HashSet<string> ArtOf(Scene scene) => ArtCollector.Collect(scene);
 
     /// <summary>A screenshot's file name for the tour: "07-3PaintMachine.png".</summary>
     public static string TourFileName(int index, string name)
@@ -124,6 +120,8 @@ internal sealed class DesktopWindow : IDisposable
 
     public TimeSpan? FirstFrameAt { get; private set; }
 
+    public int RasterCount => _atlas?.RasterCount ?? 0;
+
     private bool Automated => _options.Screenshot != null || _options.ScreenshotTour != null;
 
     public int Run()
@@ -160,8 +158,8 @@ internal sealed class DesktopWindow : IDisposable
         return session.ExitCode;
     }
 
-    private int WindowWidth() => DesktopHost.WindowWidth;
-    private int WindowHeight() => DesktopHost.WindowHeight;
+    private static int WindowWidth() => DesktopHost.OpeningSize.W;
+    private static int WindowHeight() => DesktopHost.OpeningSize.H;
 
     private float PictureHeight(int w, int h)
     {
@@ -182,7 +180,7 @@ internal sealed class DesktopWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DesktopHost.WindowWidth, DesktopHost.WindowHeight, DesktopHost.Title);
+        Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -62,10 +62,22 @@ public sealed class DrawList
             {
                 var comp = comps[c];
                 if (comp.Destroyed) continue;
-                if (comp is Sprite s)
+                switch (comp)
                 {
-                    if (s.Visible && s.Art.Length > 0 && s.Color.A > 0)
-                        _items.Add(new DrawItem(DrawKind.Sprite, s, s.SortingOrder, _sequence++));
+                    case Sprite s:
+                        if (s.Visible && s.Art.Length > 0 && s.Color.A > 0)
+                            _items.Add(new DrawItem(DrawKind.Sprite, s, s.SortingOrder, _sequence++));
+                        break;
+                    case ParticleEffect p:
+                        if (p.LiveCount > 0) _items.Add(new DrawItem(DrawKind.Particles, p, p.SortingOrder, _sequence++));
+                        break;
+                    case TextLabel t:
+                        if (t.Visible && t.Text.Length > 0 && t.Color.A > 0)
+                            _items.Add(new DrawItem(DrawKind.Text, t, t.SortingOrder, _sequence++));
+                        break;
+                    case Slider sl:
+                        if (sl.Visible) _items.Add(new DrawItem(DrawKind.Slider, sl, sl.SortingOrder, _sequence++));
+                        break;
                 }
             }
             var children = n.Children;

@@ -187,7 +187,7 @@ public sealed class FontBook : IDisposable
     public void DrawInBox(string text, Rectangle box, float size, Color color, int align = 0, bool wrap = true)
     {
         var w = Layout(text, size, wrap ? box.Width : 0);
-        var lineH = size * 1.15f;
+        var lineH = size * LineSpacing;
         var blockH = lineH * w.Lines.Count;
         var y = box.Y + (box.Height - blockH) / 2;
         foreach (var line in w.Lines)
@@ -200,30 +200,35 @@ public sealed class FontBook : IDisposable
     }
 
     /// <summary>
-    /// Draws text about a centre point (top-left pixel coordinates), turned by <paramref name="rotation"/>
-    /// degrees clockwise on screen; lines aligned -1 left, 0 centre, 1 right within the block.
+    /// Draws text at an anchor point (top-left pixel coordinates), the block centred on it vertically and
+    /// each line starting at it (-1), centred on it (0) or ending at it (1); the whole turned by
+    /// <paramref name="rotation"/> degrees clockwise on screen about the anchor.
     /// </summary>
-    public void DrawAround(string text, Vector2 centre, float size, float maxWidth, float rotation, Color color, int align = 0)
+    public void DrawAt(string text, Vector2 anchor, float size, float maxWidth, float rotation, Color color, int align = 0)
     {
         var w = Layout(text, size, maxWidth);
-        var lineH = size * 1.15f;
-        var blockW = w.Width * size / BaseSize;
-        var blockH = lineH * w.Lines.Count;
-        var y = -blockH / 2;
+        var lineH = size * LineSpacing;
+        var y = -lineH * w.Lines.Count / 2;
         foreach (var line in w.Lines)
         {
             var lw = line.Width * size / BaseSize;
-            var x = align < 0 ? -blockW / 2 : align > 0 ? blockW / 2 - lw : -lw / 2;
-            // origin is the offset from the line's top-left corner to the block's centre
+            var x = align < 0 ? 0 : align > 0 ? -lw : -lw / 2;
+            // the origin is the anchor as seen from the line's top-left corner
             var origin = new Vector2(-x, -(y + (lineH - size) / 2));
             unsafe
             {
                 fixed (byte* p = line.Utf8)
-                    Raylib.DrawTextPro(Font, (sbyte*)p, centre, origin, rotation, size, Spacing(size), color);
+                    Raylib.DrawTextPro(Font, (sbyte*)p, anchor, origin, rotation, size, Spacing(size), color);
             }
             y += lineH;
         }
     }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>Capital letters are about this much of the font size tall (for sizing text by its capitals).</summary>
+    public const float CapHeight = 0.72f;
 
     private void DrawLine(TextLine line, Vector2 topLeft, float size, Color color)
     {

@@ -79,6 +79,15 @@ public sealed class SceneRenderer : IDisposable
                 case DrawKind.Sprite:
                     DrawSprite((Sprite)item.Component, cam, screen, ppu);
                     break;
+                case DrawKind.Particles:
+                    DrawParticles((ParticleEffect)item.Component, cam, screen, ppu);
+                    break;
+                case DrawKind.Text:
+                    DrawText((TextLabel)item.Component, cam, screen, ppu);
+                    break;
+                case DrawKind.Slider:
+                    DrawSlider((Slider)item.Component, cam, screen, ppu);
+                    break;
             }
             DrawnCount++;
         }
@@ -137,6 +146,87 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Scalef(k * sx, k * sy, 1);
         Raylib.DrawTextureNPatch(art.Texture, info, new Rectangle(-w / 2, -h / 2, w, h), Vector2.Zero, 0, tint);
         Rlgl.PopMatrix();
+    }
+
+    private void DrawParticles(ParticleEffect fx, Camera cam, Vector2 screen, float ppu)
+    {
+        var additive = fx.Blend == ParticleBlend.Additive;
+        // premultiplied colour added as it is: one and one
+        if (additive) Raylib.BeginBlendMode(BlendMode.AddColors);
+        var art = fx.Art;
+        var live = fx.Live;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            if (p.Color.A <= 0 || p.Size <= 0) continue;
+            var sp = cam.WorldToScreen(p.Position, screen);
+            var centre = new Vector2(sp.X, screen.Y - sp.Y);
+            var tint = Premultiplied(p.Color);
+            var px = p.Size * ppu;
+            if (p.ArtIndex < 0 || p.ArtIndex >= art.Count)
+            {
+                Raylib.DrawCircleV(centre, px / 2, tint);
+                continue;
+            }
+            var tex = _atlas.Get(art[p.ArtIndex]);
+            // the art's longer side is the particle's size
+            var k = px / MathF.Max(tex.SizeUnits.X, tex.SizeUnits.Y);
+            var w = tex.SizeUnits.X * k;
+            var h = tex.SizeUnits.Y * k;
+            Raylib.DrawTexturePro(tex.Texture, tex.Source, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, tint);
+        }
+        if (additive) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private void DrawText(TextLabel t, Camera cam, Vector2 screen, float ppu)
+    {
+        var node = t.Node;
+        var scale = node.LossyScale;
+        var sy = MathF.Abs(scale.Y);
+        var size = t.FontSize * sy * ppu / FontBook.CapHeight;
+        if (size < 1) return;
+        var p = cam.WorldToScreen(node.Position, screen);
+        var anchor = new Vector2(p.X, screen.Y - p.Y);
+        var wrap = t.WrapWidth > 0 ? t.WrapWidth * MathF.Abs(scale.X) * ppu : 0;
+        var align = t.Align switch { TextAlign.Left => -1, TextAlign.Right => 1, _ => 0 };
+        var rotation = -node.Rotation;
+        // the font's atlas holds straight alpha
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        if (t.HasOutline)
+        {
+            var o = MathF.Max(1, t.OutlineWidth * sy * ppu);
+            var oc = Straight(t.Outline, t.Color.A);
+            for (var i = 0; i < 8; i++)
+            {
+                var (sin, cos) = MathF.SinCos(i * MathF.PI / 4);
+                _fonts.DrawAt(t.Text, anchor + new Vector2(cos * o, sin * o), size, wrap, rotation, oc, align);
+            }
+        }
+        _fonts.DrawAt(t.Text, anchor, size, wrap, rotation, Straight(t.Color), align);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    private static readonly Rgba SliderRim = new(0x3A / 255f, 0x2E / 255f, 0x5C / 255f, 1f);
+
+    /// <summary>A thick rounded bar: the back, the fill from the left up to the value, a dark rim.</summary>
+    private static void DrawSlider(Slider s, Camera cam, Vector2 screen, float ppu)
+    {
+        var node = s.Node;
+        var scale = node.LossyScale;
+        var w = s.Size.X * MathF.Abs(scale.X) * ppu;
+        var h = s.Size.Y * MathF.Abs(scale.Y) * ppu;
+        if (w < 1 || h < 1) return;
+        var p = cam.WorldToScreen(node.Position, screen);
+        var bar = new Rectangle(p.X - w / 2, screen.Y - p.Y - h / 2, w, h);
+        var rim = MathF.Max(2, h * 0.12f);
+        Raylib.DrawRectangleRounded(bar, 1f, 16, Premultiplied(s.Back));
+        if (s.Value > 0)
+        {
+            var inner = new Rectangle(bar.X + rim, bar.Y + rim, (w - 2 * rim) * s.Value, h - 2 * rim);
+            var round = inner.Width >= inner.Height ? 1f : Math.Clamp(inner.Width / MathF.Max(1, inner.Height), 0.2f, 1f);
+            Raylib.DrawRectangleRounded(inner, round, 16, Premultiplied(s.Fill));
+        }
+        Raylib.DrawRectangleRoundedLinesEx(bar, 1f, 16, rim, Premultiplied(SliderRim));
     }
 
     private void DrawGlow(Vector2 centre, float diameter, float alpha)

@@ -140,6 +140,28 @@ public static class TestArt
         var left = Sprite("ArrowLeft", "arrow", -4.5f, -1.8f, order: 5);
         left.LocalScale = new Vector3(-1, 1, 1);
         s.Add(left);
+
+        var words = new Node("Words") { LocalPosition = new Vector3(-1, -3.5f, 0) };
+        words.Add(new TextLabel { Text = "Well done!", FontSize = 0.5f, SortingOrder = 6 });
+        s.Add(words);
+        var caption = new Node("Caption") { LocalPosition = new Vector3(-7.2f, 4.3f, 0) };
+        caption.Add(new TextLabel
+        {
+            Text = "left aligned and wrapped to three units", FontSize = 0.25f, Align = TextAlign.Left, WrapWidth = 3,
+            Color = new Rgba(1, 1, 1), Outline = new Rgba(0.23f, 0.18f, 0.36f), OutlineWidth = 0.03f, SortingOrder = 6,
+        });
+        s.Add(caption);
+        var bar = new Node("Bar") { LocalPosition = new Vector3(4.5f, -4.3f, 0) };
+        bar.Add(new Slider { Value = 0.6f, Size = new Vector2(4, 0.5f), SortingOrder = 6 });
+        s.Add(bar);
+        var sparks = new Node("Sparks") { LocalPosition = new Vector3(0, 1, 0) };
+        sparks.Add(new ParticleEffect
+        {
+            Art = { "ball" }, Colors = { new Rgba(1, 0.82f, 0.25f), new Rgba(0.3f, 0.76f, 0.36f) },
+            Rate = 40, Duration = 1, Loop = true, Lifetime = new Vector2(1, 1.5f), Speed = new Vector2(2, 3),
+            Spread = 60, Gravity = -3, Size = new Vector2(0.25f, 0.35f), SortingOrder = 7,
+        });
+        s.Add(sparks);
         return s;
     }
 }

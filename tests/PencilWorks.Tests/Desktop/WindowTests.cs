@@ -105,4 +105,81 @@ public sealed class WindowTests : IDisposable
         else
             Assert.True(hum!.FramesPlaying >= 110, $"the loop played {hum.FramesPlaying} of 120 frames");
     }
+
+    /// <summary>Asks for the next scene a few frames in, as a start-up scene does.</summary>
+    public sealed class MovesOn : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Engine.Clock.Frame == 10) Engine.LoadScene(1);
+        }
+    }
+
+    private static Scene OneThing(string name, int index, string art)
+    {
+        var s = new Scene(name, index);
+        s.Add(TestArt.Camera()).Add<MovesOn>();
+        var n = s.Add(TestArt.Sprite("Thing", art, 0, 0));
+        n.LocalScale = new Vector3(2, 2, 1);
+        s.Add(TestArt.Sprite("Ground", "bg/hills", 0, -3));
+        return s;
+    }
+
+    [WindowFact]
+    public void The_tour_saves_each_scene_of_the_list_once_it_has_settled_and_makes_each_picture_once()
+    {
+        var content = TestArt.WriteContent(_dir);
+        var tourDir = Path.Combine(_dir, "tour");
+        var scenes = new CodeScenes()
+            .Add(0, "First", () => OneThing("First", 0, "box"))
+            .Add(1, "Second", () => OneThing("Second", 1, "ball"))
+            .Add(3, "Fourth", () => OneThing("Fourth", 3, "box"));
+        var engine = new Engine(new EngineOptions { Scenes = scenes, AudioBackend = new RaylibAudioBackend(openDevice: false) });
+        engine.Log.Captured = new List<string>();
+        var code = DesktopHost.Run(engine, RunOptions.Parse(new[] { "--screenshot-tour", tourDir, "--content", content }));
+
+        Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
+        Assert.Equal(new[] { "00-First.png", "01-Second.png", "03-Fourth.png" },
+            Directory.GetFiles(tourDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(3 * DesktopHost.TourSettleFrames, engine.Clock.Frame);
+        // each shows its own scene, although the scenes ask for scene 1 on their tenth frame
+        var centre = new Vector2(600, 400);
+        using (var first = SKBitmap.Decode(Path.Combine(tourDir, "00-First.png")))
+            Assert.True(Close(Px(first, centre), new SKColor(0xFF, 0x7A, 0x45), 12), $"box in the first, found {Px(first, centre)}");
+        using (var second = SKBitmap.Decode(Path.Combine(tourDir, "01-Second.png")))
+            Assert.True(Close(Px(second, centre), new SKColor(0x2F, 0xA4, 0xE7), 12), $"ball in the second, found {Px(second, centre)}");
+        // each picture of the art folder made once (the rest in the background after the first frame),
+        // though "box" and the hills are in every scene
+        Assert.Equal(TestArt.Files.Count, DesktopHost.LastRasterCount);
+    }
+
+    [WindowFact]
+    public void In_a_square_window_the_picture_is_letterboxed_between_calm_bars()
+    {
+        var content = TestArt.WriteContent(_dir);
+        var shot = Path.Combine(_dir, "square.png");
+        var scenes = new CodeScenes().Add(0, "Showcase", TestArt.Showcase);
+        var engine = new Engine(new EngineOptions { Scenes = scenes, AudioBackend = new RaylibAudioBackend(openDevice: false) });
+        var before = DesktopHost.OpeningSize;
+        DesktopHost.OpeningSize = (900, 900);
+        try
+        {
+            Assert.Equal(0, DesktopHost.Run(engine, RunOptions.Parse(new[] { "--screenshot", shot, "--at-frame", "5", "--content", content })));
+        }
+        finally
+        {
+            DesktopHost.OpeningSize = before;
+        }
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.Equal((900, 900), (bmp.Width, bmp.Height));
+        // 900 wide at 3:2 is 600 tall: bars of 150 above and below
+        var bar = new SKColor(0x2B, 0x22, 0x40);
+        foreach (var y in new[] { 5, 140, 760, 895 })
+            Assert.True(Close(bmp.GetPixel(450, y), bar, 2), $"bar at y {y}: {bmp.GetPixel(450, y)}");
+        Rgba.TryParseHex(TestArt.SkyHex, out var sky);
+        var top = bmp.GetPixel(300, 160);
+        Assert.True(Close(top, new SKColor((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255))), $"sky under the top bar: {top}");
+        // the hills are cut at the picture's edge, not drawn over the bar
+        Assert.True(Close(bmp.GetPixel(450, 745), new SKColor(0x4E, 0x9A, 0x35), 12), "grass at the bottom of the picture");
+    }
 }

@@ -111,6 +111,18 @@ public sealed class InputState
 
     private int _primaryFinger = int.MinValue;
 
+    /// <summary>The primary pointer's position in screen pixels: the mouse, or the first finger while it is down.</summary>
+    public Vector2 PointerPosition
+    {
+        get
+        {
+            if (!MouseHeld)
+                foreach (var t in _touches)
+                    if (t.FingerId == _primaryFinger) return t.Position;
+            return MousePosition;
+        }
+    }
+
     /// <summary>Where the primary pointer is, and whether it is still down (for drags and releases).</summary>
     public bool PrimaryHeld(out Vector2 pos)
     {

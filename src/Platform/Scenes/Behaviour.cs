@@ -31,6 +31,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    public bool HasStarted => Started;
+
     /// <summary>Enabled, not destroyed, on a node that is active in the tree.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && Node != null && Node.ActiveInHierarchy;
 

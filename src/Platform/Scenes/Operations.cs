@@ -139,6 +139,8 @@ public static class Operations
     {
         var op = Resolve(type, name);
         if (op == null) return null;
+        // without an argument only an operation that takes none can be called
+        if (!withArg && op.TakesInt) return null;
         if (withArg && !op.TakesInt)
         {
             // a number was given: prefer the overload that takes it

@@ -47,15 +47,29 @@ public sealed class Trace : IDisposable
 
     public void Log(string level, string msg) => Write("log", w => w.Str("level", level).Str("msg", msg));
 
+    // Events that may come every frame test Enabled before the lambda exists: a captured parameter
+    // makes the compiler allocate the closure on entry to the method that declares it.
     public void Call(string node, string op, int? arg)
     {
-        if (!Enabled) return;
-        Write("call", w => { w.Str("node", node).Str("op", op); if (arg.HasValue) w.Num("arg", arg.Value); else w.Null("arg"); });
+        if (Enabled) WriteCall(node, op, arg);
     }
 
-    public void Sound(string node, string clip) { if (Enabled) Write("sound", w => w.Str("node", node).Str("clip", clip)); }
+    private void WriteCall(string node, string op, int? arg) =>
+        Write("call", w => { w.Str("node", node).Str("op", op); if (arg.HasValue) w.Num("arg", arg.Value); else w.Null("arg"); });
 
-    public void Particles(string node) { if (Enabled) Write("particles", w => w.Str("node", node)); }
+    public void Sound(string node, string clip)
+    {
+        if (Enabled) WriteSound(node, clip);
+    }
+
+    private void WriteSound(string node, string clip) => Write("sound", w => w.Str("node", node).Str("clip", clip));
+
+    public void Particles(string node)
+    {
+        if (Enabled) WriteParticles(node);
+    }
+
+    private void WriteParticles(string node) => Write("particles", w => w.Str("node", node));
 
     public void Prefs(string key, int value) => Write("prefs", w => w.Str("key", key).Num("value", value));
 

@@ -37,7 +37,6 @@ public sealed class Engine
     private readonly List<Behaviour> _dispatch = new();
     private SceneRequest? _request;
     private Node? _pressed;
-    private bool _pressFrame;
 
     public Engine(EngineOptions? options = null)
     {
@@ -187,7 +186,7 @@ public sealed class Engine
         {
             var b = _behaviours[i];
             if (!b.IsActiveAndEnabled) continue;
-            try { b.OnPause(paused); }
+            try { b.InvokePause(paused); }
             catch (Exception e) { Fail(b, "OnPause", e); }
         }
     }
@@ -199,7 +198,7 @@ public sealed class Engine
         if (_pressed != null)
         {
             var held = Input.PrimaryHeld(out _);
-            if (!_pressFrame && held) Send(_pressed, PointerEvent.Drag);
+            if (held) Send(_pressed, PointerEvent.Drag);
             if (!held)
             {
                 var n = _pressed;
@@ -207,7 +206,6 @@ public sealed class Engine
                 Send(n, PointerEvent.Up);
             }
         }
-        _pressFrame = false;
         if (_pressed == null && Input.PrimaryPressed(out var pos))
         {
             var cam = MainCamera;
@@ -216,7 +214,6 @@ public sealed class Engine
             if (hit != null)
             {
                 _pressed = hit.Node;
-                _pressFrame = true;
                 Send(_pressed, PointerEvent.Down);
                 if (!Input.PrimaryHeld(out _))
                 {
@@ -243,9 +240,9 @@ public sealed class Engine
             {
                 switch (ev)
                 {
-                    case PointerEvent.Down: b.OnPointerDown(); break;
-                    case PointerEvent.Drag: b.OnPointerDrag(); break;
-                    default: b.OnPointerUp(); break;
+                    case PointerEvent.Down: b.InvokePointerDown(); break;
+                    case PointerEvent.Drag: b.InvokePointerDrag(); break;
+                    default: b.InvokePointerUp(); break;
                 }
             }
             catch (Exception e) { Fail(b, "pointer " + ev, e); }
@@ -304,7 +301,7 @@ public sealed class Engine
             if (b.Started || b.Destroyed) continue;
             if (!b.IsActiveAndEnabled) continue; // queued again when it is switched on
             b.Started = true;
-            try { b.Start(); }
+            try { b.InvokeStart(); }
             catch (Exception e) { Fail(b, "Start", e); }
         }
         _startBatch.Clear();
@@ -318,7 +315,7 @@ public sealed class Engine
         {
             var b = _behaviours[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
-            try { b.Update(); }
+            try { b.InvokeUpdate(); }
             catch (Exception e) { Fail(b, "Update", e); }
         }
     }
@@ -389,7 +386,7 @@ public sealed class Engine
         if (!b.Awoken)
         {
             b.Awoken = true;
-            try { b.Awake(); }
+            try { b.InvokeAwake(); }
             catch (Exception e) { Fail(b, "Awake", e); }
         }
         QueueStart(b);

@@ -11,6 +11,8 @@ public sealed class SceneKeyAttribute : Attribute
 /// <summary>
 /// Marks a text field of a behaviour that names an operation called on the node in another field
 /// (a button's <c>TouchUp</c> on its <c>targetObject</c>); <c>validate</c> checks the name exists.
+/// An empty target field name means the node that carries the component itself (a sprite
+/// animation's <c>OnComplete</c>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class CallsOperationAttribute : Attribute

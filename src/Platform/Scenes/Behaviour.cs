@@ -37,18 +37,28 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, not destroyed, on a node that is active in the tree.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && Node != null && Node.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnPointerDown() { }
-    protected internal virtual void OnPointerDrag() { }
-    protected internal virtual void OnPointerUp() { }
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnPointerDown() { }
+    protected virtual void OnPointerDrag() { }
+    protected virtual void OnPointerUp() { }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnPause(bool paused) { }
+    protected virtual void OnPause(bool paused) { }
 
     /// <summary>A body entered a trigger area on this node.</summary>
-    protected internal virtual void OnTriggerEnter(Node other) { }
+    protected virtual void OnTriggerEnter(Node other) { }
+
+    // The engine's way in: the handlers above stay protected for game code.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokePointerDown() => OnPointerDown();
+    internal void InvokePointerDrag() => OnPointerDrag();
+    internal void InvokePointerUp() => OnPointerUp();
+    internal void InvokePause(bool paused) => OnPause(paused);
+    internal void InvokeTriggerEnter(Node other) => OnTriggerEnter(other);
 
     // ------------------------------------------------------------ conveniences for game code
 

@@ -51,21 +51,42 @@ public static class Operations
             }
         }
 
-        // An open-instance delegate over the base type: a small compiled shim casts the receiver.
+        // An open-instance delegate of the declaring type, wrapped once in a cast to it.
         private static Delegate MakeDelegate(MethodInfo m, Type delegateType)
         {
-            var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
-            var ps = new List<System.Linq.Expressions.ParameterExpression> { self };
-            var args = new List<System.Linq.Expressions.Expression>();
-            foreach (var p in m.GetParameters())
-            {
-                var pe = System.Linq.Expressions.Expression.Parameter(typeof(int), p.Name);
-                ps.Add(pe);
-                args.Add(pe);
-            }
-            var call = System.Linq.Expressions.Expression.Call(
-                System.Linq.Expressions.Expression.Convert(self, m.DeclaringType!), m, args);
-            return System.Linq.Expressions.Expression.Lambda(delegateType, call, ps).Compile();
+            var shim = typeof(Shim<>).MakeGenericType(m.DeclaringType!);
+            var name = delegateType == typeof(Action<Behaviour>) ? nameof(Shim<Behaviour>.Act)
+                : delegateType == typeof(Action<Behaviour, int>) ? nameof(Shim<Behaviour>.ActInt)
+                : delegateType == typeof(Func<Behaviour, IEnumerator>) ? nameof(Shim<Behaviour>.Seq)
+                : nameof(Shim<Behaviour>.SeqInt);
+            return (Delegate)shim.GetMethod(name)!.Invoke(null, new object[] { m })!;
+        }
+    }
+
+    private static class Shim<T> where T : Behaviour
+    {
+        public static Action<Behaviour> Act(MethodInfo m)
+        {
+            var d = m.CreateDelegate<Action<T>>();
+            return b => d((T)b);
+        }
+
+        public static Action<Behaviour, int> ActInt(MethodInfo m)
+        {
+            var d = m.CreateDelegate<Action<T, int>>();
+            return (b, v) => d((T)b, v);
+        }
+
+        public static Func<Behaviour, IEnumerator> Seq(MethodInfo m)
+        {
+            var d = m.CreateDelegate<Func<T, IEnumerator>>();
+            return b => d((T)b);
+        }
+
+        public static Func<Behaviour, int, IEnumerator> SeqInt(MethodInfo m)
+        {
+            var d = m.CreateDelegate<Func<T, int, IEnumerator>>();
+            return (b, v) => d((T)b, v);
         }
     }
 

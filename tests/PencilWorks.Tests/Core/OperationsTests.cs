@@ -65,9 +65,11 @@ public class OperationsTests
         var n = new Node("n");
         n.Add(new Other());
         e.Spawn(n);
-        Operations.Call(n, "Ping");
+        // warm up past the JIT's tiering, which allocates on the calling thread
+        for (var i = 0; i < 20000; i++) Operations.Call(n, "Ping");
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) Operations.Call(n, "Ping");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var i = 0; i < 20000; i++) Operations.Call(n, "Ping");
+        var perCall = (GC.GetAllocatedBytesForCurrentThread() - before) / 20000.0;
+        Assert.True(perCall < 0.5, $"{perCall} bytes per call");
     }
 }

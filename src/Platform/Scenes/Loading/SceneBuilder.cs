@@ -407,6 +407,11 @@ internal sealed class SceneBuilder
             if (className == null) continue;
 
             var type = _loader.Types.Behaviour(className);
+            if (type == null && _loader.Types.AmbiguousBehaviour(className) is { } both)
+            {
+                Problem(at, $"behaviour name \"{className}\" is ambiguous: {both}");
+                continue;
+            }
             if (type == null)
             {
                 var near = _loader.Types.BehaviourIgnoringCase(className);

@@ -11,6 +11,8 @@ internal sealed class SceneTypes
     private readonly Dictionary<string, Type> _components = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> _behavioursFolded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Type> _ambiguous = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _ambiguousNames = new(StringComparer.Ordinal);
 
     /// <summary>Keys a node mapping uses for itself; no component may take them.</summary>
     internal static readonly HashSet<string> NodeKeys = new(StringComparer.OrdinalIgnoreCase)
@@ -31,10 +33,17 @@ internal sealed class SceneTypes
                 if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type)) continue;
                 if (typeof(Behaviour).IsAssignableFrom(type))
                 {
-                    if (_behaviours.TryGetValue(type.Name, out var other))
-                        throw new SceneLoadException(
-                            $"behaviour class name \"{type.Name}\" is used twice: {other.FullName} ({other.Assembly.GetName().Name}) and {type.FullName} ({assembly.GetName().Name})");
-                    _behaviours[type.Name] = type;
+                    if (_behaviours.TryGetValue(type.Name, out var other) || _ambiguous.TryGetValue(type.Name, out other))
+                    {
+                        if (other.Assembly != type.Assembly)
+                            throw new SceneLoadException(
+                                $"behaviour class name \"{type.Name}\" is used twice: {other.FullName} ({other.Assembly.GetName().Name}) and {type.FullName} ({assembly.GetName().Name})");
+                        // two namespaces of one assembly: a scene that names it gets an error
+                        _behaviours.Remove(type.Name);
+                        _ambiguous[type.Name] = other;
+                        _ambiguousNames[type.Name] = (_ambiguousNames.TryGetValue(type.Name, out var names) ? names : other.FullName) + " and " + type.FullName;
+                    }
+                    else _behaviours[type.Name] = type;
                     if (!_behavioursFolded.TryGetValue(type.Name, out var list))
                         _behavioursFolded[type.Name] = list = new List<Type>();
                     list.Add(type);
@@ -59,6 +68,9 @@ internal sealed class SceneTypes
     public Type? Component(string key) => _components.TryGetValue(key, out var t) ? t : null;
 
     public Type? Behaviour(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>The full names of the classes that share a behaviour name, or null when the name is not shared.</summary>
+    public string? AmbiguousBehaviour(string name) => _ambiguousNames.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>A behaviour whose name differs only in case, for a helpful message.</summary>
     public Type? BehaviourIgnoringCase(string name) =>

@@ -219,10 +219,15 @@ public sealed class SceneFileLoader : ISceneSource
         }
         var parsed = new ParsedFile { Stamp = stamp, Length = length };
         var label = Label(path);
+        Parser? parser = null;
         try
         {
             var stream = new YamlStream();
-            using (var reader = new StreamReader(path)) stream.Load(reader);
+            using (var reader = new StreamReader(path))
+            {
+                parser = new Parser(reader);
+                stream.Load(parser);
+            }
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
                 parsed.Problem = new SceneProblem(label, 1, "the file is empty");
             else if (stream.Documents.Count > 1)
@@ -234,7 +239,21 @@ public sealed class SceneFileLoader : ISceneSource
         }
         catch (YamlException e)
         {
-            parsed.Problem = new SceneProblem(label, (int)Math.Max(1, e.Start.Line), "YAML syntax error: " + YamlMessage(e));
+            var message = YamlMessage(e);
+            var line = (int)Math.Max(1, e.Start.Line);
+            // the parser marks a tab in the indentation at the start of the mapping around it
+            if (message.Contains("tab", StringComparison.OrdinalIgnoreCase) && FirstTabIndentedLine(path) is { } tabLine)
+            {
+                line = tabLine;
+                message += " (indent with spaces)";
+            }
+            parsed.Problem = new SceneProblem(label, line, "YAML syntax error: " + message);
+        }
+        catch (InvalidOperationException)
+        {
+            // the parser gives up without a message on some unclosed flow collections
+            var line = parser?.Current is { } at ? (int)Math.Max(1, at.Start.Line) : 1;
+            parsed.Problem = new SceneProblem(label, line, "YAML syntax error: cannot read on from here (is a [ or { left open?)");
         }
         catch (IOException e)
         {
@@ -242,6 +261,21 @@ public sealed class SceneFileLoader : ISceneSource
         }
         lock (_gate) _parsed[path] = parsed;
         return parsed;
+    }
+
+    private static int? FirstTabIndentedLine(string path)
+    {
+        var n = 0;
+        foreach (var text in File.ReadLines(path))
+        {
+            n++;
+            foreach (var ch in text)
+            {
+                if (ch == '\t') return n;
+                if (ch != ' ') break;
+            }
+        }
+        return null;
     }
 
     internal static int Line(YamlNode node) => (int)Math.Max(1, node.Start.Line);

@@ -104,6 +104,8 @@ public sealed class ArtCatalog
             var w = Length(reader.GetAttribute("width"));
             var h = Length(reader.GetAttribute("height"));
             var box = ViewBox(reader.GetAttribute("viewBox"), path);
+            // read to the end, so that a cut-off or damaged file is found now rather than when it is drawn
+            while (reader.Read()) { }
             if (w is null && h is null)
             {
                 if (box is null) throw new ArtException(path, "the <svg> element has no width, height or viewBox");

@@ -806,22 +806,36 @@ internal sealed class SceneBuilder
         Node? found = null;
         var count = 0;
         foreach (var c in candidates)
-            if (c.PathInScene == path) { found ??= c; count++; }
+            if (PathMatches(c, path, whole: true)) { found ??= c; count++; }
         if (count == 0)
-        {
-            var tail = "/" + path;
             foreach (var c in candidates)
-                if (c.PathInScene.EndsWith(tail, StringComparison.Ordinal)) { found ??= c; count++; }
-        }
+                if (PathMatches(c, path, whole: false)) { found ??= c; count++; }
         if (count == 1) return found;
         if (count == 0)
         {
             Problems.Add(r.Spot.Problem($"node path \"{r.Path}\" not found"));
             return null;
         }
-        var where = candidates.Select(c => c.PathInScene).Where(p => p == path || p.EndsWith("/" + path, StringComparison.Ordinal));
-        Problems.Add(r.Spot.Problem($"node name \"{r.Path}\" is ambiguous: {string.Join(", ", where)}"));
+        var where = candidates.Where(c => PathMatches(c, path, whole: true)).ToList();
+        if (where.Count == 0) where = candidates.Where(c => PathMatches(c, path, whole: false)).ToList();
+        Problems.Add(r.Spot.Problem($"node name \"{r.Path}\" is ambiguous: {string.Join(", ", where.Select(c => c.PathInScene))}"));
         return null;
+    }
+
+    // Whether the node's path from its root ends with the given path (is the given path, when whole).
+    private static bool PathMatches(Node node, string path, bool whole)
+    {
+        var end = path.Length;
+        var n = node;
+        while (true)
+        {
+            var start = path.LastIndexOf('/', end - 1) + 1;
+            if (n == null || !path.AsSpan(start, end - start).SequenceEqual(n.Name)) return false;
+            n = n.Parent;
+            if (start == 0) return !whole || n == null;
+            end = start - 1;
+            if (end == 0) return false;
+        }
     }
 
     // ================================================================ small things

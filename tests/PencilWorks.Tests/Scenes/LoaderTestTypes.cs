@@ -84,3 +84,22 @@ public sealed class LoaderSound : Component
     public bool Loop { get; set; }
     [CallsOperation("")] public string OnDone { get; set; } = "";
 }
+
+/// <summary>A component whose setters refuse some values, one of them by touching its node too early.</summary>
+[SceneKey("loaderStrict")]
+public sealed class LoaderStrict : Component
+{
+    private int _teeth;
+
+    public int Teeth
+    {
+        get => _teeth;
+        set => _teeth = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a saw has no negative teeth");
+    }
+
+    public string Owner
+    {
+        get => Node.Name;
+        set { if (value != Node.Name) throw new InvalidOperationException("never"); }
+    }
+}

@@ -69,7 +69,7 @@ public sealed class SceneFileLoaderTests : IDisposable
                     - Label: b
                       Inner:
                         - { Label: c, Where: Tree2 }
-              - LoaderPlain
+              - LoaderPlain: { enabled: false }
               - LoaderCaseClash: { c: 1, C: 2, touchdown: true }
         """;
 
@@ -157,7 +157,9 @@ public sealed class SceneFileLoaderTests : IDisposable
         Assert.Equal(new[] { typeof(LoaderProbe), typeof(LoaderPlain), typeof(LoaderCaseClash) },
             probeNode.Components.Select(c => c.GetType()));
 
+        Assert.False(probeNode.Require<LoaderPlain>().Enabled);
         var p = probeNode.Require<LoaderProbe>();
+        Assert.True(p.Enabled);
         Assert.Equal(-3, p.Count);
         Assert.Equal(5_000_000_000L, p.Huge);
         Assert.Equal(2.5f, p.Speed);

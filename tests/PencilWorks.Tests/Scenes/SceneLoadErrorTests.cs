@@ -52,6 +52,8 @@ public sealed class SceneLoadErrorTests : IDisposable
         { "sprite: { art: wood/tree, drawMode: stretched } #!", "bad value \"stretched\" for `drawMode`: SpriteDrawMode is one of Simple, Sliced" },
         { "sprite: { art: wood/tree, color: \"#GG0000\" } #!", "bad colour \"#GG0000\" for `color`" },
         { "hit: 3 #!", "`hit` takes a mapping of its settings" },
+        { "loaderStrict: { teeth: -1 } #!", "cannot set `teeth` on loaderStrict: a saw has no negative teeth" },
+        { "loaderStrict:\n  teeth: 3\n  owner: X #!", "cannot set `owner` on loaderStrict: Object reference not set" },
         // node references
         { "behaviours:\n  - LoaderProbe:\n      Other: Tree1/Trunkk #!", "node path \"Tree1/Trunkk\" not found" },
         { "behaviours:\n  - LoaderProbe:\n      Drag:\n        - Tree1\n        - Nope #!", "node path \"Nope\" not found" },
@@ -136,8 +138,26 @@ public sealed class SceneLoadErrorTests : IDisposable
         Assert.Equal("content/scenes/03-b.yaml:1: build index 03 is used by both 03-a.yaml and 03-b.yaml", b.Message);
     }
 
+    [Fact]
+    public void Two_files_with_one_scene_name_are_an_error_in_both()
+    {
+        _content.Scene("03-a.yaml", "scene: Same\nnodes: []\n").Scene("playground.yaml", "nodes: []\nscene: Same\n");
+        var loader = _content.Loader();
+        Assert.True(loader.TryGetIndex("Same", out var index));
+        Assert.Equal(3, index);
+        var a = Assert.Throws<SceneLoadException>(() => loader.Build("", 3));
+        Assert.Equal("content/scenes/03-a.yaml:1: scene name \"Same\" is used by both 03-a.yaml and playground.yaml", a.Message);
+        var findings = Platform.Scenes.Loading.SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        Assert.Equal(new[]
+        {
+            "content/scenes/03-a.yaml:1: scene name \"Same\" is used by both 03-a.yaml and playground.yaml",
+            "content/scenes/playground.yaml:2: scene name \"Same\" is used by both 03-a.yaml and playground.yaml",
+        }, findings);
+    }
+
     [Theory]
     [InlineData("", "content/scenes/04-x.yaml:1: the file is empty")]
+    [InlineData("{ scene: Hidden, nodes: [] }\n", "content/scenes/04-x.yaml:1: the scene name \"Hidden\" must stand on its own line")]
     [InlineData("- name: A\n", "content/scenes/04-x.yaml:1: the file must be a mapping (scene:, nodes:)")]
     [InlineData("scene: X\nnodez: []\n", "content/scenes/04-x.yaml:2: unknown key \"nodez\" at the top of the file (scene:, nodes:)")]
     [InlineData("scene: X\nnodes:\n\t- name: A\n", "content/scenes/04-x.yaml:3: YAML syntax error")]

@@ -103,7 +103,10 @@ internal sealed class SceneBuilder
             if (key == null) continue;
             if (key.Equals("scene", StringComparison.OrdinalIgnoreCase))
             {
-                if (v is not YamlScalarNode) Problem(v, "`scene` is the scene's name: one text value");
+                if (v is not YamlScalarNode { Value: { } sceneName } || IsNull(v))
+                    Problem(v, "`scene` is the scene's name: one text value");
+                else if (sceneName != file.Name)
+                    Problem(v, $"the scene name \"{sceneName}\" must stand on its own line as `scene: {sceneName}` (the scene list read \"{file.Name}\")");
             }
             else if (key.Equals("nodes", StringComparison.OrdinalIgnoreCase))
             {
@@ -525,7 +528,7 @@ internal sealed class SceneBuilder
             set();
             return true;
         }
-        catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException or InvalidCastException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Problem(at, $"cannot set `{key}` on {owner}: {Inner(e).Message}");
             return false;
@@ -784,7 +787,7 @@ internal sealed class SceneBuilder
                 }
             }
             try { r.Assign(value); }
-            catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidCastException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Problems.Add(r.Spot.Problem($"cannot set `{r.Key}` to \"{r.Path}\": {Inner(e).Message}"));
             }

@@ -193,7 +193,16 @@ public sealed class SceneFileLoader : ISceneSource
     {
         var builder = new SceneBuilder(this, recordSources);
         if (_listProblems.TryGetValue(file.Path, out var listProblems)) builder.Problems.AddRange(listProblems);
-        return builder.Build(file);
+        try
+        {
+            return builder.Build(file);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a component that fails in a way the builder does not foresee still fails the load cleanly
+            builder.Problems.Add(new SceneProblem(file.Label, 1, $"building the scene failed: {e.GetType().Name}: {e.Message}"));
+            return new SceneBuildResult { File = file, Problems = builder.Problems, Roots = new List<Node>() };
+        }
     }
 
     // ================================================================ files

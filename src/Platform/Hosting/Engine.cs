@@ -320,7 +320,7 @@ public sealed class Engine
         }
     }
 
-    private void Fail(Behaviour b, string where, Exception e)
+    internal void Fail(Behaviour b, string where, Exception e)
     {
         Log.Error($"{b.GetType().Name}.{where} on \"{b.Node?.Name}\" failed: {e.GetType().Name}: {e.Message}");
         FailureCount++;

@@ -187,10 +187,15 @@ public sealed class Node
         if (Parent != null) Parent._children.Remove(this);
         else scene?.RemoveRoot(this);
         Parent = parent;
+        var enteredScene = false;
         if (parent != null)
         {
             parent._children.Add(this);
-            if (parent.Scene != scene) SetSceneRecursive(parent.Scene);
+            if (parent.Scene != scene)
+            {
+                SetSceneRecursive(parent.Scene);
+                enteredScene = parent.Scene?.Engine != null && scene?.Engine != parent.Scene.Engine;
+            }
         }
         else scene?.AddRoot(this);
         if (keepWorld)
@@ -198,7 +203,9 @@ public sealed class Node
             Position = worldPos;
             Rotation = worldRot;
         }
-        Scene?.Engine?.OnActivityChanged(this);
+        // a subtree built outside the running scene comes alive when it joins it
+        if (enteredScene) Scene!.Engine!.OnSubtreeAdded(this);
+        else Scene?.Engine?.OnActivityChanged(this);
     }
 
     public Node AddChild(Node child)

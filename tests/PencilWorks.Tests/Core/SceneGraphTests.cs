@@ -157,3 +157,20 @@ public class SceneGraphTests
         Assert.NotNull(e.Find("Still"));
     }
 }
+
+public class SubtreeJoiningTests
+{
+    [Fact]
+    public void A_child_added_to_a_running_scene_comes_alive()
+    {
+        var e = new Engine();
+        var parent = e.Spawn(new Node("Parent"));
+        var child = new Node("Child");
+        var p = (Probe)child.Add(new Probe());
+        child.Add(new PencilWorks.Platform.Input.HitArea());
+        parent.AddChild(child);
+        e.Frame(1 / 60f);
+        Assert.Equal(1, p.Count("Start"));
+        Assert.Contains(child.Get<PencilWorks.Platform.Input.HitArea>(), e.HitAreas);
+    }
+}

@@ -267,7 +267,7 @@ public class ParticleEffectTests
 
     private sealed class StopsEffectAtStart : Behaviour
     {
-        protected internal override void Start() => Node.Get<ParticleEffect>()!.Stop();
+        protected override void Start() => Node.Get<ParticleEffect>()!.Stop();
     }
 
     [Fact]

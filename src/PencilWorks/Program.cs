@@ -45,6 +45,7 @@ public static class Program
     private static int RunWindow(RunOptions options)
     {
         Game.Shell.GameStatics.Reset();
-        return Desktop.DesktopRun.Run(options);
+        Console.Error.WriteLine("error: the window host is not built yet; use --headless");
+        return 1;
     }
 }

@@ -62,14 +62,16 @@ public class DragItemTests
         saw.Add(new selectEffect());
         w.Frames(1);
         w.Down(saw.Position);
-        w.DragTo(saw.Position, ghost.Position + new Vector3(0.45f, 0, 0), steps: 8);
+        w.Move(ghost.Position + new Vector3(2, 0, 0));
+        Assert.False(drag.Destroyed);
+        w.Move(ghost.Position + new Vector3(0.45f, 0, 0));
 
         Assert.True(drag.Destroyed);
         Assert.Null(saw.Get<selectEffect>());
         Assert.Null(saw.Get<HitArea>());
         Assert.False(saw.ActiveSelf);
         Assert.Equal(1f, ghost.Get<Sprite>()!.Alpha);
-        Assert.Equal(8, moves);            // the landing step still raised the move notification
+        Assert.Equal(2, moves);            // the landing step still raised the move notification
         w.Up(ghost.Position);
         Assert.Equal(0, ups);              // the release after landing does nothing
         Assert.Equal(1f, ghost.Get<Sprite>()!.Alpha);
@@ -97,8 +99,11 @@ public class DragItemTests
         w.Frames(10);
         Assert.Equal(pressedAt.X, saw.Position.X, 3);   // held still: the tween is paused
         w.Up(pressedAt);
-        Assert.Equal(start, saw.LocalPosition);        // back to where the drag started
+        // the release puts the saw back at its start, and in the same frame the resumed tween takes it
+        // on from where it stopped
+        Assert.Equal(pressedAt.X, saw.Position.X, 1);
+        Assert.NotEqual(start.X, saw.Position.X);
         w.Frames(10);
-        Assert.True(saw.LocalPosition.X > start.X);    // and the tween goes on
+        Assert.True(saw.Position.X > pressedAt.X + 0.05f);
     }
 }

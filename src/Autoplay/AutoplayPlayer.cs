@@ -14,7 +14,7 @@ namespace PencilWorks.Autoplay;
 /// Each kind of task has one finder in <see cref="TaskFinders"/>. When nothing new happens for
 /// <see cref="StuckAfter"/> seconds of game time the player reports itself stuck.
 /// </summary>
-public sealed class AutoplayPlayer : IFramePlayer
+public sealed partial class AutoplayPlayer : IFramePlayer
 {
     public const float StuckAfter = 30f;
 
@@ -71,9 +71,13 @@ public sealed class AutoplayPlayer : IFramePlayer
             Stuck = $"autoplay stuck in scene {engine.ActiveScene.BuildIndex} \"{engine.ActiveScene.Name}\": nothing to do for {StuckAfter:0} s";
     }
 
-    /// <summary>One finder per kind of task, in the order a child would notice them.</summary>
+    /// <summary>
+    /// One finder per kind of task, in the order a child (or a parent, for dialogs) would notice them.
+    /// Each kind of task keeps its finder in a file of its own (a part of this class).
+    /// </summary>
     private static readonly Func<Engine, Random, Gesture?>[] TaskFinders =
     {
+        FindOverlayButton,
         FindDrag,
         FindHintedButton,
         FindNextButton,

@@ -88,6 +88,14 @@ public sealed class DemoMachine : Behaviour
         Engine.Log.Info("demo: ball caught");
         StageFeedback.PraiseVoice(Engine);
         StageFeedback.CelebrationParticles(Engine);
+        StartSequence(PutBallAway());
+    }
+
+    // the ball rests in the basket a moment, then the machine is ready for the next crate
+    private IEnumerator PutBallAway()
+    {
+        yield return Wait.Seconds(0.8f);
+        ball?.SetActive(false);
         _running = false;
     }
 }

@@ -94,6 +94,9 @@ public sealed class Engine
     /// <summary>The full-screen flag; the desktop host follows it.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>The screen-space layer over the game (banners, a panel that takes all input).</summary>
+    public Graphics.Overlay Overlay { get; } = new();
+
     /// <summary>The first scene load the engine could not carry out (the run ends with it).</summary>
     public Exception? LoadFailure { get; private set; }
 

@@ -1,0 +1,310 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Raylib_cs;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>A piece of art ready to draw: its texture, the part of it the art covers, and its size in world units.</summary>
+public sealed class ArtTexture
+{
+    internal ArtTexture(string name) { Name = name; }
+
+    public string Name { get; }
+    public Texture2D Texture { get; internal set; }
+
+    /// <summary>The texture pixels the art covers (the raster's last column or row may be partly covered).</summary>
+    public Rectangle Source { get; internal set; }
+
+    public Vector2 SizeUnits { get; internal set; }
+    public float PixelsPerUnit { get; internal set; }
+}
+
+/// <summary>
+/// Every SVG under the art folder, rasterised once per process at the window's pixel density and kept
+/// as textures for every scene. Rasterising runs on worker threads (each picture on its own Skia
+/// surface); uploading runs on the main thread, which owns the GL context. Art asked for before its
+/// raster is ready is rasterised on the spot, so a sprite is never drawn without its picture.
+/// </summary>
+public sealed class ArtAtlas : IDisposable
+{
+    private const int Queued = 0, Running = 1, Done = 2;
+
+    private sealed class Entry
+    {
+        public Entry(string name, string path) { Name = name; Path = path; }
+        public readonly string Name;
+        public readonly string Path;
+        public int State;
+        public float Scale;
+        public RasterizedArt? Raster;
+        public ArtException? Error;
+        public readonly ManualResetEventSlim Finished = new(false);
+        public ArtTexture? Texture;     // what is drawn now (an older scale while a sharper raster is made)
+    }
+
+    private readonly string _artDir;
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Entry> _urgent = new();
+    private readonly ConcurrentQueue<Entry> _background = new();
+    private readonly List<Entry> _waitList = new();
+    private readonly object _lock = new();
+    private readonly int _maxWorkers;
+    private int _workers;
+    private bool _disposed;
+
+    /// <param name="artDir">The folder of the SVG files (content/art).</param>
+    /// <param name="scale">Raster scale: 1 is 100 px per world unit.</param>
+    public ArtAtlas(string artDir, float scale)
+    {
+        _artDir = artDir;
+        Scale = Math.Max(MinScale, scale);
+        _maxWorkers = Math.Max(1, Environment.ProcessorCount - 1);
+    }
+
+    public const float MinScale = 0.5f;
+
+    /// <summary>Art is rasterised again, sharper, once the picture grows by more than this.</summary>
+    public const float RegrowFactor = 1.5f;
+
+    public string ArtDir => _artDir;
+
+    /// <summary>The raster scale art is made at now (1: 100 px per world unit).</summary>
+    public float Scale { get; private set; }
+
+    /// <summary>The raster scale that suits a letterboxed picture <paramref name="viewportHeight"/> pixels tall.</summary>
+    public static float ScaleFor(float viewportHeight) => Math.Max(MinScale, viewportHeight / 1000f);
+
+    /// <summary>How many pictures have been rasterised (every scale counted).</summary>
+    public int RasterCount => _rasterCount;
+    private int _rasterCount;
+
+    /// <summary>How many textures are loaded now.</summary>
+    public int TextureCount { get; private set; }
+
+    public string PathOf(string name) => Path.Combine(_artDir, name.Replace('\\', '/') + ".svg");
+
+    /// <summary>Every art name under the folder ("wood/saw"), sorted.</summary>
+    public static List<string> ListArt(string artDir)
+    {
+        var names = new List<string>();
+        if (!Directory.Exists(artDir)) return names;
+        foreach (var f in Directory.EnumerateFiles(artDir, "*.svg", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(artDir, f).Replace('\\', '/');
+            names.Add(rel[..^4]);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    // ================================================================ requests
+
+    private Entry EntryFor(string name)
+    {
+        lock (_lock)
+        {
+            if (!_entries.TryGetValue(name, out var e))
+            {
+                e = new Entry(name, PathOf(name)) { Scale = Scale };
+                _entries.Add(name, e);
+            }
+            return e;
+        }
+    }
+
+    /// <summary>Starts rasterising these pictures on the workers ahead of the rest.</summary>
+    public void Prefetch(IEnumerable<string> names, bool urgent = true)
+    {
+        foreach (var n in names)
+        {
+            if (string.IsNullOrEmpty(n)) continue;
+            var e = EntryFor(n);
+            if (Volatile.Read(ref e.State) == Queued) (urgent ? _urgent : _background).Enqueue(e);
+        }
+        StartWorkers();
+    }
+
+    /// <summary>Queues every picture of the art folder behind the urgent ones.</summary>
+    public void PrefetchAll() => Prefetch(ListArt(_artDir), urgent: false);
+
+    /// <summary>
+    /// Rasterises these pictures now, in parallel (the calling thread helps), and uploads them; throws
+    /// <see cref="ArtException"/> for the first one that is missing or broken.
+    /// </summary>
+    public void Load(IEnumerable<string> names)
+    {
+        _waitList.Clear();
+        foreach (var n in names)
+        {
+            if (string.IsNullOrEmpty(n)) continue;
+            var e = EntryFor(n);
+            _waitList.Add(e);
+            if (Volatile.Read(ref e.State) == Queued) _urgent.Enqueue(e);
+        }
+        StartWorkers();
+        while (_urgent.TryDequeue(out var job)) RunJob(job);
+        foreach (var e in _waitList) Get(e.Name);
+        _waitList.Clear();
+    }
+
+    /// <summary>The art ready to draw (main thread). Missing or broken art throws <see cref="ArtException"/>.</summary>
+    public ArtTexture Get(string name)
+    {
+        Entry? e;
+        lock (_lock) _entries.TryGetValue(name, out e);
+        e ??= EntryFor(name);
+        if (e.Texture != null && Volatile.Read(ref e.State) != Done) return e.Texture; // sharper one on its way
+        if (Volatile.Read(ref e.State) == Queued) RunJob(e);
+        e.Finished.Wait();
+        if (e.Error != null) throw e.Error;
+        if (e.Raster != null) Upload(e);
+        return e.Texture!;
+    }
+
+    /// <summary>Whether the art is uploaded already (the draw will not wait for it).</summary>
+    public bool IsReady(string name)
+    {
+        lock (_lock) return _entries.TryGetValue(name, out var e) && e.Texture != null;
+    }
+
+    /// <summary>
+    /// Once a frame on the main thread: uploads up to <paramref name="max"/> finished rasters and
+    /// wakes workers for queued ones.
+    /// </summary>
+    public void Pump(int max = 4)
+    {
+        if (!_urgent.IsEmpty || !_background.IsEmpty) StartWorkers();
+        if (_pendingUploads.IsEmpty) return;
+        for (var i = 0; i < max && _pendingUploads.TryDequeue(out var e); i++)
+            if (e.Raster != null && e.Error == null) Upload(e);
+    }
+
+    private readonly ConcurrentQueue<Entry> _pendingUploads = new();
+
+    /// <summary>
+    /// Follows the size of the picture on screen: when it has grown by more than <see cref="RegrowFactor"/>
+    /// the art is rasterised again at the new density (the old textures stay until the new ones are in).
+    /// </summary>
+    public bool FollowViewport(float viewportHeight)
+    {
+        var wanted = ScaleFor(viewportHeight);
+        if (wanted <= Scale * RegrowFactor) return false;
+        Scale = wanted;
+        lock (_lock)
+        {
+            foreach (var e in _entries.Values)
+            {
+                if (Volatile.Read(ref e.State) != Done || e.Error != null) continue;
+                e.Finished.Reset();
+                e.Scale = wanted;
+                Volatile.Write(ref e.State, Queued);
+                _background.Enqueue(e);
+            }
+        }
+        StartWorkers();
+        return true;
+    }
+
+    // ================================================================ workers
+
+    private void StartWorkers()
+    {
+        while (true)
+        {
+            var n = Volatile.Read(ref _workers);
+            if (n >= _maxWorkers || (_urgent.IsEmpty && _background.IsEmpty)) return;
+            if (Interlocked.CompareExchange(ref _workers, n + 1, n) != n) continue;
+            Task.Run(WorkerLoop);
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        try
+        {
+            while (!_disposed && (_urgent.TryDequeue(out var e) || _background.TryDequeue(out e)))
+            {
+                RunJob(e);
+                if (e.Raster != null) _pendingUploads.Enqueue(e);
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _workers);
+        }
+    }
+
+    private void RunJob(Entry e)
+    {
+        if (Interlocked.CompareExchange(ref e.State, Running, Queued) != Queued) return;
+        try
+        {
+            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale);
+            e.Error = null;
+            Interlocked.Increment(ref _rasterCount);
+        }
+        catch (ArtException ex) { e.Error = ex; }
+        catch (Exception ex) { e.Error = new ArtException(e.Path, "cannot be drawn: " + ex.Message, ex); }
+        finally
+        {
+            Volatile.Write(ref e.State, Done);
+            e.Finished.Set();
+        }
+    }
+
+    // ================================================================ textures
+
+    private unsafe void Upload(Entry e)
+    {
+        var r = e.Raster;
+        if (r == null) return;
+        e.Raster = null;
+        Texture2D tex;
+        fixed (byte* p = r.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = r.Width,
+                Height = r.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) throw new ArtException(e.Path, $"the {r.Width}×{r.Height} texture could not be made");
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+
+        var art = e.Texture;
+        if (art == null)
+        {
+            art = new ArtTexture(e.Name);
+            TextureCount++;
+        }
+        else Raylib.UnloadTexture(art.Texture);
+        var content = r.ContentPixels;
+        art.Texture = tex;
+        art.Source = new Rectangle(0, 0, MathF.Min(content.X, r.Width), MathF.Min(content.Y, r.Height));
+        art.SizeUnits = r.SizeUnits;
+        art.PixelsPerUnit = r.PixelsPerUnit;
+        e.Texture = art;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (_lock)
+        {
+            foreach (var e in _entries.Values)
+            {
+                if (e.Texture != null && Raylib.IsWindowReady()) Raylib.UnloadTexture(e.Texture.Texture);
+                e.Texture = null;
+            }
+            _entries.Clear();
+        }
+        TextureCount = 0;
+    }
+}

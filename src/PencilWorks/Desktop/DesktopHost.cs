@@ -1,0 +1,379 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+using Raylib_cs;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>
+/// The game in a desktop window: a resizable 1200×800 window at 60 frames a second, the 3:2 picture
+/// letterboxed in it, mouse and touch fed to the engine's input, sound through the audio device.
+/// Keys: Escape is the back key, F11 full screen, M mute, F12 a screenshot, F3 the developer's view.
+/// </summary>
+public static class DesktopHost
+{
+    public const int WindowWidth = 1200, WindowHeight = 800;
+    public const string Title = "PencilWorks";
+
+    /// <summary>Frames a scene of the screenshot tour runs before its picture is taken (3 s).</summary>
+    public const int TourSettleFrames = 180;
+
+    /// <summary>The frame a --screenshot without --at-frame is taken at.</summary>
+    public const int DefaultScreenshotFrame = 60;
+
+    /// <summary>
+    /// The content folder (scenes, art, sounds) when the options give none; when this is null too the
+    /// shipped content is looked for next to the program and in the folders above it.
+    /// </summary>
+    public static string? ContentDir { get; set; }
+
+    /// <summary>Set by the window's run: the moment the first frame was on screen (start-up measurements).</summary>
+    public static TimeSpan? FirstFrameAt { get; private set; }
+
+    /// <summary>How many pictures the last run rasterised (each art once, unless the window grew a lot).</summary>
+    public static int LastRasterCount { get; private set; }
+
+    /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
+    internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
+
+    /// <summary>Opens the window and runs the game until a stop condition, the window closes or the game quits.</summary>
+    public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null)
+    {
+        using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
+        var code = window.Run();
+        FirstFrameAt = window.FirstFrameAt;
+        LastRasterCount = window.RasterCount;
+        return code;
+    }
+
+    /// <summary>Where the content is: the option, <see cref="ContentDir"/>, or the shipped folder.</summary>
+    public static string ResolveContent(RunOptions options)
+    {
+        if (options.ContentDir != null) return Path.GetFullPath(options.ContentDir);
+        if (ContentDir != null) return Path.GetFullPath(ContentDir);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return Path.Combine(Directory.GetCurrentDirectory(), "content");
+    }
+
+    /// <summary>Raylib's pixel position (origin top left) in the engine's screen pixels (origin bottom left).</summary>
+    public static Vector2 ToEngine(Vector2 raylib, float screenHeight) => new(raylib.X, screenHeight - raylib.Y);
+
+    /// <summary>The engine's screen pixels (origin bottom left) in Raylib's pixels (origin top left).</summary>
+    public static Vector2 ToRaylib(Vector2 engine, float screenHeight) => new(engine.X, screenHeight - engine.Y);
+
+    /// <summary>Every art name the scene may show (see <see cref="ArtCollector"/>).</summary>
+    public static HashSet<string> ArtOf(Scene scene) => ArtCollector.Collect(scene);
+
+    /// <summary>A screenshot's file name for the tour: "07-3PaintMachine.png".</summary>
+    public static string TourFileName(int index, string name)
+    {
+        var safe = new string(name.Select(ch => Path.GetInvalidFileNameChars().Contains(ch) || ch == ' ' ? '_' : ch).ToArray());
+        return string.Create(CultureInfo.InvariantCulture, $"{index:00}-{safe}.png");
+    }
+
+    /// <summary>The scenes the tour visits: build indices 0..99 the scene list has, in order.</summary>
+    public static List<(int Index, string Name)> TourScenes(ISceneSource? source)
+    {
+        var list = new List<(int, string)>();
+        if (source == null) return list;
+        for (var i = 0; i < 100; i++)
+            if (source.TryGetName(i, out var name)) list.Add((i, name));
+        return list;
+    }
+}
+
+/// <summary>One run of the window: everything opened for it is closed again at the end.</summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly RunOptions _options;
+    private readonly IFramePlayer? _player;
+    private readonly string _contentDir;
+    private readonly PointerRouter _router = new();
+    private readonly DeveloperOverlay _dev = new();
+    private readonly Stopwatch _since = Stopwatch.StartNew();
+    private ArtAtlas? _atlas;
+    private FontBook? _fonts;
+    private SceneRenderer? _renderer;
+    private OverlayPainter? _painter;
+    private bool _windowOpen;
+    private bool _fullScreen;
+    private bool _everFocused;
+    private bool _pausedByHost;
+    private bool _loadArtOnBuild;
+    private string? _captureTo;
+
+    public DesktopWindow(Engine engine, RunOptions options, IFramePlayer? player, string contentDir)
+    {
+        _engine = engine;
+        _options = options;
+        _player = player;
+        _contentDir = contentDir;
+    }
+
+    public TimeSpan? FirstFrameAt { get; private set; }
+
+    public int RasterCount => _atlas?.RasterCount ?? 0;
+
+    private bool Automated => _options.Screenshot != null || _options.ScreenshotTour != null;
+
+    public int Run()
+    {
+        using var session = new RunSession(_engine, _options, _player);
+        if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
+
+        // the art of the first scene is rasterised on the workers while the window opens
+        var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
+        _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale);
+        _engine.SceneBuilt += OnSceneBuilt;
+        try
+        {
+            if (!session.Start()) return session.ExitCode;
+            _atlas.Prefetch(DesktopHost.ArtOf(_engine.ActiveScene));
+            OpenWindow();
+            _fonts = new FontBook(FontFinder.Find());
+            _renderer = new SceneRenderer(_atlas, _fonts);
+            _painter = new OverlayPainter(_fonts);
+            _atlas.Load(DesktopHost.ArtOf(_engine.ActiveScene));
+            _atlas.Load(DesktopHost.ArtOf(_engine.PersistentScene));
+            _loadArtOnBuild = true;
+            Loop(session);
+        }
+        catch (ArtException e)
+        {
+            _engine.Log.Error(e.Message);
+            session.Finish(1, "error");
+        }
+        finally
+        {
+            _engine.SceneBuilt -= OnSceneBuilt;
+        }
+        return session.ExitCode;
+    }
+
+    private static int WindowWidth() => DesktopHost.OpeningSize.W;
+    private static int WindowHeight() => DesktopHost.OpeningSize.H;
+
+    private float PictureHeight(int w, int h)
+    {
+        var cam = _engine.MainCamera;
+        return cam != null ? cam.Viewport(new Vector2(w, h)).H : MathF.Min(h, w / 1.5f);
+    }
+
+    private void OnSceneBuilt(Scene scene, string how)
+    {
+        // a scene's art is made before its first frame is drawn, in parallel, so the frame does not wait
+        if (_loadArtOnBuild) _atlas!.Load(DesktopHost.ArtOf(scene));
+        else _atlas?.Prefetch(DesktopHost.ArtOf(scene));
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!Automated) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        // screenshot runs go as fast as they can; they use a fixed frame time anyway
+        Raylib.SetTargetFPS(Automated ? 0 : 60);
+    }
+
+    private void Loop(RunSession session)
+    {
+        var screenshotFrame = _options.Screenshot != null ? _options.AtFrame ?? DesktopHost.DefaultScreenshotFrame : -1;
+        var tour = _options.ScreenshotTour != null ? DesktopHost.TourScenes(_engine.SceneSource) : null;
+        var tourStep = 0;
+        var tourFrames = 0;
+        if (tour != null)
+        {
+            if (tour.Count == 0)
+            {
+                _engine.Log.Error("the screenshot tour found no scenes in the scene list");
+                session.Finish(1, "error");
+                return;
+            }
+            Directory.CreateDirectory(_options.ScreenshotTour!);
+            _engine.LoadSceneNow(tour[0].Index);
+        }
+        var automaticDt = Automated ? _options.FixedDt ?? HeadlessHost.DefaultFrameTime : (float?)null;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                session.Finish(0, "closed");
+                break;
+            }
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            _engine.Input.ScreenSize = new Vector2(w, h);
+            Keys();
+            if (!Automated) FollowFocus();
+            PollPointer(h);
+
+            var measured = Raylib.GetFrameTime();
+            var dt = automaticDt ?? session.FrameTime(measured > 0 ? measured : HeadlessHost.DefaultFrameTime);
+            session.BeginFrame(dt);
+
+            _atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h));
+            _atlas.Pump();
+
+            Raylib.BeginDrawing();
+            _renderer.Draw(_engine, w, h);
+            _painter!.Draw(_engine.Overlay, w, h);
+            _dev.Draw(_engine, w, h, measured, _renderer.DrawnCount);
+
+            var frame = _engine.Clock.Frame;
+            var done = false;
+            if (frame == screenshotFrame)
+            {
+                Capture(_options.Screenshot!);
+                done = true;
+            }
+            if (tour != null && ++tourFrames >= DesktopHost.TourSettleFrames)
+            {
+                var (index, name) = tour[tourStep];
+                Capture(Path.Combine(_options.ScreenshotTour!, DesktopHost.TourFileName(index, name)));
+                tourFrames = 0;
+                tourStep++;
+                done = tourStep >= tour.Count;
+            }
+            if (_captureTo != null)
+            {
+                Capture(_captureTo);
+                _captureTo = null;
+            }
+            Raylib.EndDrawing();
+
+            if (FirstFrameAt == null)
+            {
+                FirstFrameAt = _since.Elapsed;
+                _atlas.PrefetchAll(); // the rest of the art, in the background, for the scenes to come
+            }
+
+            // the tour stays in each scene until its picture is taken
+            if (tour != null) _engine.CancelPendingLoad();
+            if (done)
+            {
+                session.EndFrame();
+                session.Finish(0, tour != null ? "screenshot-tour" : "screenshot");
+                break;
+            }
+            if (!session.EndFrame()) break;
+            if (tour != null && tourFrames == 0) _engine.LoadSceneNow(tour[tourStep].Index);
+            if (_engine.LoadFailure != null)
+            {
+                session.Finish(1, "error");
+                break;
+            }
+        }
+    }
+
+    // ================================================================ keys, focus, pointer
+
+    private void Keys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_engine.Overlay.BlocksInput) _engine.Input.Back();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _engine.FullScreen = !_engine.FullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _dev.Visible = !_dev.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _captureTo = ScreenshotPath();
+
+        // the engine's flag and the window follow each other
+        var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (actual != _fullScreen)
+        {
+            _fullScreen = actual;
+            _engine.FullScreen = actual; // changed from outside (the window manager)
+        }
+        if (_engine.FullScreen != _fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            _engine.FullScreen = _fullScreen;
+        }
+    }
+
+    private string ScreenshotPath()
+    {
+        var dir = _options.TraceFile != null ? Path.GetDirectoryName(Path.GetFullPath(_options.TraceFile)) : null;
+        dir ??= Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(dir, $"pencilworks-{stamp}.png");
+    }
+
+    private void FollowFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // a window that never had the focus (no window manager) is not "in the background"
+        var away = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        if (away && !_pausedByHost && !_engine.Paused)
+        {
+            _router.ReleaseAll(_engine.Input, _engine.Overlay);
+            _engine.Pause();
+            _pausedByHost = true;
+        }
+        else if (!away && _pausedByHost)
+        {
+            _pausedByHost = false;
+            _engine.Resume();
+        }
+    }
+
+    private void PollPointer(int screenH)
+    {
+        var mouse = DesktopHost.ToEngine(Raylib.GetMousePosition(), screenH);
+        _router.Mouse(mouse,
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left));
+        var n = Raylib.GetTouchPointCount();
+        for (var i = 0; i < n; i++)
+            _router.Touch(Raylib.GetTouchPointId(i), DesktopHost.ToEngine(Raylib.GetTouchPosition(i), screenH));
+        _router.Deliver(_engine.Input, _engine.Overlay, _engine.Input.ScreenSize);
+    }
+
+    // ================================================================ screenshots
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // everything drawn so far is in the frame buffer
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) _engine.Log.Error($"the screenshot could not be written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _atlas?.Dispose();
+        if (_engine.Audio.Backend is RaylibAudioBackend audio) audio.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

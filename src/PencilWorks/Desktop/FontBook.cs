@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>Finds the game's font on this computer: a rounded bold face if there is one.</summary>
+public static class FontFinder
+{
+    /// <summary>Families in order of preference (fontconfig patterns).</summary>
+    public static readonly string[] Preferred = { "Nunito:bold", "Comfortaa:bold", "Quicksand:bold", "DejaVu Sans:bold" };
+
+    private static readonly string[] WindowsFiles =
+        { "Nunito-Bold.ttf", "Comfortaa-Bold.ttf", "Quicksand-Bold.ttf", "arialrnd.ttf", "segoeuib.ttf", "arialbd.ttf" };
+
+    private static readonly string[] MacFiles =
+    {
+        "/Library/Fonts/Nunito-Bold.ttf", "/Library/Fonts/Comfortaa-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Rounded Bold.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    /// <summary>
+    /// The first preferred family that <paramref name="match"/> really has. <paramref name="match"/>
+    /// answers a pattern with (family names, file) — fontconfig answers every pattern with its closest
+    /// font, so a different family than asked for means the family is not installed.
+    /// </summary>
+    public static string? Choose(Func<string, (string Families, string File)?> match, Func<string, bool> exists)
+    {
+        foreach (var pattern in Preferred)
+        {
+            var r = match(pattern);
+            if (r is not { } found || found.File.Length == 0 || !exists(found.File)) continue;
+            var family = pattern.Split(':')[0];
+            foreach (var f in found.Families.Split(','))
+                if (string.Equals(f.Trim(), family, StringComparison.OrdinalIgnoreCase)) return found.File;
+        }
+        return null;
+    }
+
+    /// <summary>A TrueType file for the game's text, or null when none is found (the built-in font is used).</summary>
+    public static string? Find()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            var local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+            foreach (var f in WindowsFiles)
+                foreach (var d in new[] { local, dir })
+                    if (File.Exists(Path.Combine(d, f))) return Path.Combine(d, f);
+            return null;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            foreach (var f in MacFiles) if (File.Exists(f)) return f;
+        }
+        return Choose(FcMatch, File.Exists);
+    }
+
+    private static (string, string)? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{family}\n%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(3000);
+            var lines = output.Split('\n');
+            return lines.Length >= 2 ? (lines[0], lines[1].Trim()) : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+}
+
+/// <summary>A line of text laid out once: its UTF-8 bytes (null-terminated) and width at the font's base size.</summary>
+internal sealed class TextLine
+{
+    public TextLine(byte[] utf8, float width) { Utf8 = utf8; Width = width; }
+    public byte[] Utf8 { get; }
+    public float Width { get; }
+}
+
+/// <summary>Text wrapped for one width, kept until the text or the width changes.</summary>
+internal sealed class WrappedText
+{
+    public readonly List<TextLine> Lines = new();
+    public float Width;
+}
+
+/// <summary>
+/// The game's font loaded once at a large size (scaled down when drawn, with mipmaps so small text stays
+/// smooth), the built-in font when no TrueType file is found, and a cache of laid-out text so drawing the
+/// same words again allocates nothing.
+/// </summary>
+public sealed class FontBook : IDisposable
+{
+    public const int BaseSize = 96;
+    private const float SpacingFactor = 0.02f;
+    private readonly Dictionary<(string Text, int Width), WrappedText> _cache = new();
+    private bool _loaded;
+
+    public FontBook(string? fontFile)
+    {
+        FontFile = fontFile;
+        if (fontFile != null && File.Exists(fontFile))
+        {
+            var codepoints = Codepoints();
+            Font = Raylib.LoadFontEx(fontFile, BaseSize, codepoints, codepoints.Length);
+            if (Font.Texture.Id != 0 && Font.GlyphCount > 0)
+            {
+                _loaded = true;
+                var tex = Font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                var f = Font;
+                f.Texture = tex;
+                Font = f;
+            }
+        }
+        if (!_loaded)
+        {
+            FontFile = null;
+            Font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
+    public string? FontFile { get; private set; }
+
+    public Font Font { get; private set; }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2605, 0x2665 });
+        return list.ToArray();
+    }
+
+    private float Spacing(float size) => size * SpacingFactor;
+
+    /// <summary>The width of one line of text at <paramref name="size"/> pixels (allocates; for layout, not every frame).</summary>
+    public float Measure(string text, float size) =>
+        Raylib.MeasureTextEx(Font, text, size, Spacing(size)).X;
+
+    /// <summary>Text wrapped to <paramref name="maxWidth"/> pixels at <paramref name="size"/>, laid out once and cached.</summary>
+    internal WrappedText Layout(string text, float size, float maxWidth)
+    {
+        // widths are kept at the base size so one layout serves every size with the same width ratio
+        var widthAtBase = maxWidth <= 0 ? 0 : (int)MathF.Round(maxWidth * BaseSize / MathF.Max(1, size));
+        var key = (text, widthAtBase);
+        if (_cache.TryGetValue(key, out var w)) return w;
+        if (_cache.Count > 1024) _cache.Clear();
+        w = new WrappedText();
+        var lines = TextLayout.Wrap(text, widthAtBase, s => Measure(s, BaseSize));
+        foreach (var l in lines)
+        {
+            var width = Measure(l, BaseSize);
+            w.Lines.Add(new TextLine(Utf8(l), width));
+            w.Width = MathF.Max(w.Width, width);
+        }
+        _cache[key] = w;
+        return w;
+    }
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Draws text in a box (top-left pixel coordinates): each line centred or aligned within
+    /// <paramref name="box"/> horizontally (-1 left, 0 centre, 1 right), the block centred vertically.
+    /// </summary>
+    public void DrawInBox(string text, Rectangle box, float size, Color color, int align = 0, bool wrap = true)
+    {
+        var w = Layout(text, size, wrap ? box.Width : 0);
+        var lineH = size * LineSpacing;
+        var blockH = lineH * w.Lines.Count;
+        var y = box.Y + (box.Height - blockH) / 2;
+        foreach (var line in w.Lines)
+        {
+            var lw = line.Width * size / BaseSize;
+            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - lw : box.X + (box.Width - lw) / 2;
+            DrawLine(line, new Vector2(x, y + (lineH - size) / 2), size, color);
+            y += lineH;
+        }
+    }
+
+    /// <summary>
+    /// Draws text at an anchor point (top-left pixel coordinates), the block centred on it vertically and
+    /// each line starting at it (-1), centred on it (0) or ending at it (1); the whole turned by
+    /// <paramref name="rotation"/> degrees clockwise on screen about the anchor.
+    /// </summary>
+    public void DrawAt(string text, Vector2 anchor, float size, float maxWidth, float rotation, Color color, int align = 0)
+    {
+        var w = Layout(text, size, maxWidth);
+        var lineH = size * LineSpacing;
+        var y = -lineH * w.Lines.Count / 2;
+        foreach (var line in w.Lines)
+        {
+            var lw = line.Width * size / BaseSize;
+            var x = align < 0 ? 0 : align > 0 ? -lw : -lw / 2;
+            // the origin is the anchor as seen from the line's top-left corner
+            var origin = new Vector2(-x, -(y + (lineH - size) / 2));
+            unsafe
+            {
+                fixed (byte* p = line.Utf8)
+                    Raylib.DrawTextPro(Font, (sbyte*)p, anchor, origin, rotation, size, Spacing(size), color);
+            }
+            y += lineH;
+        }
+    }
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>Capital letters are about this much of the font size tall (for sizing text by its capitals).</summary>
+    public const float CapHeight = 0.72f;
+
+    private void DrawLine(TextLine line, Vector2 topLeft, float size, Color color)
+    {
+        unsafe
+        {
+            fixed (byte* p = line.Utf8)
+                Raylib.DrawTextEx(Font, (sbyte*)p, topLeft, size, Spacing(size), color);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(Font);
+        _loaded = false;
+        _cache.Clear();
+    }
+}

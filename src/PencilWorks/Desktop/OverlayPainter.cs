@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Input;
+using Raylib_cs;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>Draws the engine's overlay (banners, the panel) over the game, from the overlay's own layout.</summary>
+public sealed class OverlayPainter
+{
+    public static readonly Color Paper = new(0xFF, 0xF8, 0xE7, 0xFF);
+    public static readonly Color Ink = new(0x3A, 0x2E, 0x5C, 0xFF);
+    private static readonly Color Backdrop = new(0x1C, 0x16, 0x2B, 0xA0);
+    private static readonly Color Shadow = new(0, 0, 0, 0x40);
+
+    private readonly FontBook _fonts;
+
+    public OverlayPainter(FontBook fonts) { _fonts = fonts; }
+
+    /// <summary>An overlay rectangle (origin bottom left) in Raylib's pixels (origin top left).</summary>
+    public static Rectangle ToWindow(ScreenRect r, float screenH) => new(r.X, screenH - r.Y - r.H, r.W, r.H);
+
+    public void Draw(Overlay overlay, int screenW, int screenH)
+    {
+        if (overlay.IsEmpty) return;
+        var layout = overlay.Layout(new Vector2(screenW, screenH));
+        foreach (var (banner, rect) in layout.Banners)
+        {
+            var r = ToWindow(rect, screenH);
+            Raylib.DrawRectangleRec(r, SceneRenderer.Straight(banner.Color));
+            Raylib.DrawRectangleLinesEx(r, 2, new Color(0, 0, 0, 0x30));
+            if (banner.Label.Length > 0)
+            {
+                var size = MathF.Min(r.Height * 0.45f, 30f);
+                var text = Luminance(banner.Color) > 0.6f ? Ink : Color.White;
+                _fonts.DrawInBox(banner.Label, Inset(r, 8), size, text);
+            }
+        }
+        if (layout.Panel is { } panel) DrawPanel(panel, layout, screenW, screenH);
+    }
+
+    private void DrawPanel(OverlayPanel panel, OverlayLayout layout, int screenW, int screenH)
+    {
+        var s = layout.Scale;
+        Raylib.DrawRectangle(0, 0, screenW, screenH, Backdrop);
+        var box = ToWindow(layout.PanelRect, screenH);
+        var roundness = Roundness(box, 36 * s);
+        var shadow = box with { X = box.X + 8 * s, Y = box.Y + 10 * s };
+        Raylib.DrawRectangleRounded(shadow, roundness, 12, Shadow);
+        Raylib.DrawRectangleRounded(box, roundness, 12, Paper);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, MathF.Max(2, 6 * s), Ink);
+
+        if (panel.Title.Length > 0) _fonts.DrawInBox(panel.Title, ToWindow(layout.TitleRect, screenH), 56 * s, Ink);
+        if (panel.Body.Length > 0) _fonts.DrawInBox(panel.Body, ToWindow(layout.BodyRect, screenH), 36 * s, Ink);
+
+        foreach (var (button, rect) in layout.Buttons)
+        {
+            var r = ToWindow(rect, screenH);
+            var round = Roundness(r, r.Height / 2);
+            Raylib.DrawRectangleRounded(r with { Y = r.Y + 6 * s }, round, 12, Shadow);
+            Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
+            Raylib.DrawRectangleRoundedLinesEx(r, round, 12, MathF.Max(2, 5 * s), Color.White);
+            var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
+            _fonts.DrawInBox(button.Label, Inset(r, 10 * s), 40 * s, text, wrap: false);
+        }
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(radius * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
+
+    private static Rectangle Inset(Rectangle r, float d) => new(r.X + d, r.Y + d, MathF.Max(0, r.Width - 2 * d), MathF.Max(0, r.Height - 2 * d));
+
+    private static float Luminance(Rgba c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+}
+
+/// <summary>
+/// The developer's view (F3): every hit area outlined, the names of the nodes under the pointer, and the
+/// frame time. It is a tool, not the game: its text is made anew each frame.
+/// </summary>
+public sealed class DeveloperOverlay
+{
+    private static readonly Color Outline = new(0x39, 0xFF, 0x88, 0xFF);
+    private static readonly Color Pressed = new(0xFF, 0xD2, 0x3F, 0xFF);
+    private static readonly Color Panel = new(0, 0, 0, 0xB0);
+    private readonly Vector2[] _corners = new Vector2[4];
+
+    public bool Visible { get; set; }
+
+    public void Draw(Engine engine, int screenW, int screenH, float frameSeconds, int drawn)
+    {
+        if (!Visible) return;
+        var cam = engine.MainCamera;
+        var screen = new Vector2(screenW, screenH);
+        if (cam != null)
+        {
+            foreach (var h in engine.HitAreas)
+            {
+                if (h.Destroyed || !h.Node.ActiveInHierarchy) continue;
+                OutlineHitArea(h, cam, screen, h.Node == engine.PressedNode ? Pressed : Outline);
+            }
+        }
+
+        var lines = new List<string>
+        {
+            string.Create(CultureInfo.InvariantCulture,
+                $"{frameSeconds * 1000:0.0} ms  {Raylib.GetFPS()} fps  frame {engine.Clock.Frame}  drawn {drawn}"),
+            $"scene {engine.ActiveScene.BuildIndex} {engine.ActiveScene.Name}{(engine.Paused ? "  (paused)" : "")}",
+        };
+        if (cam != null)
+        {
+            foreach (var hit in engine.RaycastAll(cam, engine.Input.MousePosition))
+                lines.Add("> " + hit.Node.PathInScene);
+        }
+        const int size = 20;
+        var y = 8;
+        var width = 0;
+        foreach (var l in lines) width = Math.Max(width, Raylib.MeasureText(l, size));
+        Raylib.DrawRectangle(4, 4, width + 16, lines.Count * (size + 4) + 8, Panel);
+        foreach (var l in lines)
+        {
+            Raylib.DrawText(l, 12, y, size, Color.White);
+            y += size + 4;
+        }
+    }
+
+    private void OutlineHitArea(HitArea h, Camera cam, Vector2 screen, Color color)
+    {
+        var c = h.Center;
+        var half = h.Size / 2;
+        _corners[0] = Corner(h, cam, screen, new Vector3(c.X - half.X, c.Y - half.Y, c.Z));
+        _corners[1] = Corner(h, cam, screen, new Vector3(c.X + half.X, c.Y - half.Y, c.Z));
+        _corners[2] = Corner(h, cam, screen, new Vector3(c.X + half.X, c.Y + half.Y, c.Z));
+        _corners[3] = Corner(h, cam, screen, new Vector3(c.X - half.X, c.Y + half.Y, c.Z));
+        for (var i = 0; i < 4; i++) Raylib.DrawLineEx(_corners[i], _corners[(i + 1) % 4], 2, color);
+    }
+
+    private static Vector2 Corner(HitArea h, Camera cam, Vector2 screen, Vector3 local)
+    {
+        var p = cam.WorldToScreen(h.Node.TransformPoint(local), screen);
+        return new Vector2(p.X, screen.Y - p.Y);
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+
+namespace PencilWorks.Platform.Graphics;
+
+/// <summary>Where a banner sits in the window.</summary>
+public enum OverlayPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }
+
+/// <summary>A rectangle in screen pixels, origin at the bottom left of the window (like the input's positions).</summary>
+public readonly record struct ScreenRect(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+}
+
+/// <summary>
+/// A strip or box drawn over the game (an ad banner). A size of 0 (or less) on an axis takes the whole
+/// window along it, so <c>new Vector2(0, 50)</c> is a full-width strip 50 px tall.
+/// </summary>
+public sealed class OverlayBanner
+{
+    public OverlayPosition Position { get; set; } = OverlayPosition.Bottom;
+    public Vector2 SizePx { get; set; } = new(320, 50);
+    public string Label { get; set; } = "";
+    public Rgba Color { get; set; } = new(1, 1, 1, 1);
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Called when the banner is tapped; a banner without one lets the tap through to the game.</summary>
+    public Action? OnPress { get; set; }
+}
+
+/// <summary>A button of a panel. Hidden buttons take no room and cannot be pressed.</summary>
+public sealed record OverlayButton(string Label, Rgba Color, Action OnPress, bool Visible = true);
+
+/// <summary>A dialog that covers the whole window and takes all input while it is up.</summary>
+public sealed class OverlayPanel
+{
+    public OverlayPanel(string title, string body, IReadOnlyList<OverlayButton> buttons)
+    {
+        Title = title;
+        Body = body;
+        Buttons = buttons;
+    }
+
+    public string Title { get; set; }
+    public string Body { get; set; }
+    public IReadOnlyList<OverlayButton> Buttons { get; set; }
+}
+
+/// <summary>
+/// Where everything of the overlay goes for one screen size. The same object is filled again by each
+/// <see cref="Overlay.Layout"/> call; copy what you need to keep.
+/// </summary>
+public sealed class OverlayLayout
+{
+    internal readonly List<(OverlayBanner Banner, ScreenRect Rect)> BannerList = new();
+    internal readonly List<(OverlayButton Button, ScreenRect Rect)> ButtonList = new();
+
+    /// <summary>Visible banners with their rectangles, in the order they were added.</summary>
+    public IReadOnlyList<(OverlayBanner Banner, ScreenRect Rect)> Banners => BannerList;
+
+    /// <summary>The panel shown, if any.</summary>
+    public OverlayPanel? Panel { get; internal set; }
+
+    /// <summary>The dialog box of the panel.</summary>
+    public ScreenRect PanelRect { get; internal set; }
+
+    /// <summary>The title's band at the top of the dialog.</summary>
+    public ScreenRect TitleRect { get; internal set; }
+
+    /// <summary>The body text's box between the title and the buttons.</summary>
+    public ScreenRect BodyRect { get; internal set; }
+
+    /// <summary>The visible buttons of the panel, left to right.</summary>
+    public IReadOnlyList<(OverlayButton Button, ScreenRect Rect)> Buttons => ButtonList;
+
+    /// <summary>Scale of the dialog's contents (1 at an 800 px tall window), for fonts and borders.</summary>
+    public float Scale { get; internal set; } = 1;
+}
+
+/// <summary>
+/// A screen-space layer drawn above the game: banners at the window's edges and at most one panel
+/// that covers the whole window. The layout is worked out here, so tests and the autoplay player can
+/// press buttons without a window; hosts only draw the rectangles and feed the pointer.
+/// </summary>
+public sealed class Overlay
+{
+    private readonly List<OverlayBanner> _banners = new();
+    private readonly OverlayLayout _layout = new();
+    private OverlayButton? _held;
+    private OverlayBanner? _heldBanner;
+
+    /// <summary>Banners, drawn in this order (later ones on top).</summary>
+    public IList<OverlayBanner> Banners => _banners;
+
+    /// <summary>The dialog shown over everything; null when none is up.</summary>
+    public OverlayPanel? Panel { get; private set; }
+
+    /// <summary>While a panel is up the game hears no input.</summary>
+    public bool BlocksInput => Panel != null;
+
+    /// <summary>Set when anything at all is to be drawn.</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            if (Panel != null) return false;
+            foreach (var b in _banners) if (b.Visible) return false;
+            return true;
+        }
+    }
+
+    public void Show(OverlayPanel panel)
+    {
+        Panel = panel;
+        _held = null;
+    }
+
+    public void Close()
+    {
+        Panel = null;
+        _held = null;
+    }
+
+    // ================================================================ layout
+
+    /// <summary>Largest dialog, in pixels at a scale of 1.</summary>
+    public static readonly Vector2 PanelMaxSize = new(760, 520);
+
+    public const float ButtonHeight = 96, ButtonWidth = 260, ButtonGap = 32, PanelPadding = 32, TitleHeight = 90;
+
+    /// <summary>Lays out the banners and the panel for a window of <paramref name="screenSize"/> pixels.</summary>
+    public OverlayLayout Layout(Vector2 screenSize)
+    {
+        var w = MathF.Max(1, screenSize.X);
+        var h = MathF.Max(1, screenSize.Y);
+        var l = _layout;
+        l.BannerList.Clear();
+        l.ButtonList.Clear();
+        foreach (var b in _banners)
+            if (b.Visible) l.BannerList.Add((b, BannerRect(b, w, h)));
+
+        l.Panel = Panel;
+        if (Panel == null)
+        {
+            l.PanelRect = l.TitleRect = l.BodyRect = default;
+            return l;
+        }
+
+        // the dialog keeps its proportions and shrinks with small windows
+        var scale = MathF.Min(h / 800f, w / 1000f);
+        scale = Math.Clamp(scale, 0.4f, 2f);
+        l.Scale = scale;
+        var pw = MathF.Min(PanelMaxSize.X * scale, w * 0.92f);
+        var ph = MathF.Min(PanelMaxSize.Y * scale, h * 0.92f);
+        var panel = new ScreenRect((w - pw) / 2, (h - ph) / 2, pw, ph);
+        l.PanelRect = panel;
+        var pad = PanelPadding * scale;
+        var titleH = TitleHeight * scale;
+        l.TitleRect = new ScreenRect(panel.X + pad, panel.Y + ph - pad - titleH, pw - 2 * pad, titleH);
+
+        var visible = 0;
+        foreach (var btn in Panel.Buttons) if (btn.Visible) visible++;
+        var bh = ButtonHeight * scale;
+        var gap = ButtonGap * scale;
+        var bottom = panel.Y + pad;
+        if (visible > 0)
+        {
+            var avail = pw - 2 * pad;
+            var bw = MathF.Min(ButtonWidth * scale, (avail - gap * (visible - 1)) / visible);
+            var rowW = bw * visible + gap * (visible - 1);
+            var x = panel.X + (pw - rowW) / 2;
+            foreach (var btn in Panel.Buttons)
+            {
+                if (!btn.Visible) continue;
+                l.ButtonList.Add((btn, new ScreenRect(x, bottom, bw, bh)));
+                x += bw + gap;
+            }
+            bottom += bh + pad;
+        }
+        var bodyTop = l.TitleRect.Y;
+        l.BodyRect = new ScreenRect(panel.X + pad, bottom, pw - 2 * pad, MathF.Max(0, bodyTop - bottom));
+        return l;
+    }
+
+    private static ScreenRect BannerRect(OverlayBanner b, float w, float h)
+    {
+        var bw = b.SizePx.X <= 0 ? w : MathF.Min(b.SizePx.X, w);
+        var bh = b.SizePx.Y <= 0 ? h : MathF.Min(b.SizePx.Y, h);
+        var left = 0f;
+        var centreX = (w - bw) / 2;
+        var right = w - bw;
+        var top = h - bh;
+        var middle = (h - bh) / 2;
+        return b.Position switch
+        {
+            OverlayPosition.Top => new ScreenRect(centreX, top, bw, bh),
+            OverlayPosition.Bottom => new ScreenRect(centreX, 0, bw, bh),
+            OverlayPosition.TopLeft => new ScreenRect(left, top, bw, bh),
+            OverlayPosition.TopRight => new ScreenRect(right, top, bw, bh),
+            OverlayPosition.BottomLeft => new ScreenRect(left, 0, bw, bh),
+            OverlayPosition.BottomRight => new ScreenRect(right, 0, bw, bh),
+            _ => new ScreenRect(centreX, middle, bw, bh),
+        };
+    }
+
+    // ================================================================ hit tests
+
+    /// <summary>The visible panel button under a screen point (origin bottom left), if any.</summary>
+    public OverlayButton? ButtonAt(Vector2 screen, Vector2 screenSize)
+    {
+        if (Panel == null) return null;
+        var l = Layout(screenSize);
+        foreach (var (btn, rect) in l.ButtonList)
+            if (rect.Contains(screen)) return btn;
+        return null;
+    }
+
+    /// <summary>The topmost visible banner with a press action under a screen point.</summary>
+    public OverlayBanner? BannerAt(Vector2 screen, Vector2 screenSize)
+    {
+        var l = Layout(screenSize);
+        for (var i = l.BannerList.Count - 1; i >= 0; i--)
+        {
+            var (b, rect) = l.BannerList[i];
+            if (b.OnPress != null && rect.Contains(screen)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Presses whatever is under a screen point at once (a tap); true when something took it.</summary>
+    public bool Press(Vector2 screen, Vector2 screenSize)
+    {
+        var taken = PointerDown(screen, screenSize);
+        PointerUp(screen, screenSize);
+        return taken;
+    }
+
+    /// <summary>
+    /// A pointer went down. True when the overlay takes the gesture (a panel is up, or a banner that can
+    /// be pressed is under it); the game then hears nothing of it.
+    /// </summary>
+    public bool PointerDown(Vector2 screen, Vector2 screenSize)
+    {
+        _held = null;
+        _heldBanner = null;
+        if (Panel != null)
+        {
+            _held = ButtonAt(screen, screenSize);
+            return true;
+        }
+        _heldBanner = BannerAt(screen, screenSize);
+        return _heldBanner != null;
+    }
+
+    /// <summary>The pointer went up: a button (or banner) pressed and released under the pointer fires.</summary>
+    public void PointerUp(Vector2 screen, Vector2 screenSize)
+    {
+        var held = _held;
+        var heldBanner = _heldBanner;
+        _held = null;
+        _heldBanner = null;
+        if (held != null && Panel != null && ButtonAt(screen, screenSize) == held) held.OnPress();
+        else if (heldBanner != null && heldBanner.Visible && BannerAt(screen, screenSize) == heldBanner) heldBanner.OnPress?.Invoke();
+    }
+
+    /// <summary>Forgets a gesture in progress.</summary>
+    public void Cancel()
+    {
+        _held = null;
+        _heldBanner = null;
+    }
+}

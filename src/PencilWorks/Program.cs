@@ -1,6 +1,51 @@
+using PencilWorks.Autoplay;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Scenes.Loading;
+
 namespace PencilWorks;
 
+/// <summary>
+/// The command line: with no options the game opens its window at the start-up scene. Exit codes:
+/// 0 done, 1 error (message on stderr), 2 bad command line (usage on stderr).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        RunOptions options;
+        try { options = RunOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            if (options.Validate)
+                return SceneValidator.Run(GameSetup.ContentDir(options), GameSetup.BehaviourAssemblies, Console.Out);
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e) when (e is SceneLoadException or FormatException or IOException or DirectoryNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(RunOptions options)
+    {
+        Game.Shell.GameStatics.Reset();
+        var engine = GameSetup.CreateEngine(options);
+        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        return HeadlessHost.Run(engine, options, player);
+    }
+
+    private static int RunWindow(RunOptions options)
+    {
+        Game.Shell.GameStatics.Reset();
+        Console.Error.WriteLine("error: the window host is not built yet; use --headless");
+        return 1;
+    }
 }

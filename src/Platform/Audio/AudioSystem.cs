@@ -47,29 +47,179 @@ public interface IAudioBackend
     bool Muted { get; set; }
 }
 
-/// <summary>TO BE COMPLETED by the audio work: a backend that plays nothing and keeps time by the host's clock.</summary>
+/// <summary>
+/// The headless backend: plays nothing, keeps each voice with its start time and length and reports
+/// it playing by the host's real time (a looping voice plays until it is stopped). It records every
+/// play for tests and tools.
+/// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly Func<double> _now;
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly HashSet<AudioClip> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> _finished = new();
+    private int _lastVoice;
+
+    private struct Voice
+    {
+        public AudioClip Clip;
+        public double Start;
+        public bool Loop;
+        public float Volume;
+    }
+
+    /// <param name="now">The host's real time in seconds.</param>
     public RecordingAudioBackend(Func<double> now) { _now = now; }
+
     public double Now => _now();
-    public void Prepare(AudioClip clip) { }
-    public int Play(AudioClip clip, float volume, bool loop) => 1;
-    public void Stop(int voice) { }
-    public bool IsPlaying(int voice) => false;
-    public void SetVolume(int voice, float volume) { }
-    public void Update() { }
+
+    /// <summary>Every clip started, in order, with its loop flag.</summary>
+    public List<(string Clip, bool Loop)> Played { get; } = new();
+
+    /// <summary>The clips made ready so far.</summary>
+    public IReadOnlyCollection<AudioClip> Prepared => _prepared;
+
+    /// <summary>How many voices are playing now.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            var now = Now;
+            var n = 0;
+            foreach (var v in _voices.Values) if (Sounding(v, now)) n++;
+            return n;
+        }
+    }
+
     public bool Muted { get; set; }
+
+    public void Prepare(AudioClip clip) => _prepared.Add(clip);
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!_prepared.Contains(clip))
+            throw new InvalidOperationException($"clip \"{clip.Name}\" was played before it was prepared");
+        do { _lastVoice = _lastVoice == int.MaxValue ? 1 : _lastVoice + 1; } while (_voices.ContainsKey(_lastVoice));
+        _voices[_lastVoice] = new Voice { Clip = clip, Start = Now, Loop = loop, Volume = volume };
+        Played.Add((clip.Name, loop));
+        return _lastVoice;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && Sounding(v, Now);
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v))
+        {
+            v.Volume = volume;
+            _voices[voice] = v;
+        }
+    }
+
+    /// <summary>The volume a voice plays at (NaN when it is not playing).</summary>
+    public float VolumeOf(int voice) => _voices.TryGetValue(voice, out var v) && Sounding(v, Now) ? v.Volume : float.NaN;
+
+    /// <summary>The clip a voice plays, or null when it is not playing.</summary>
+    public AudioClip? ClipOf(int voice) => _voices.TryGetValue(voice, out var v) && Sounding(v, Now) ? v.Clip : null;
+
+    /// <summary>Forgets voices that have played to their end.</summary>
+    public void Update()
+    {
+        var now = Now;
+        foreach (var (id, v) in _voices)
+            if (!Sounding(v, now)) _finished.Add(id);
+        foreach (var id in _finished) _voices.Remove(id);
+        _finished.Clear();
+    }
+
+    private static bool Sounding(in Voice v, double now) => v.Loop || now < v.Start + v.Clip.Duration;
 }
 
-/// <summary>Audio sources of the loaded scenes against a backend. TO BE COMPLETED.</summary>
+/// <summary>
+/// The audio sources of the running scenes against a backend: it resolves clip names through the
+/// <see cref="Library"/>, prepares each clip once, starts voices and writes a <c>sound</c> trace event
+/// per play, and each frame notices sources whose nodes were switched off (they fall silent) or on
+/// (a play-on-start source plays again).
+/// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
     private readonly IAudioBackend _backend;
     private readonly Trace _trace;
+    private readonly List<AudioSource> _sources = new();
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly HashSet<AudioClip> _prepared = new(ReferenceEqualityComparer.Instance);
+    private SoundLibrary? _library;
+
     public AudioSystem(IAudioBackend backend, Trace trace) { _backend = backend; _trace = trace; }
+
     public IAudioBackend Backend => _backend;
-    public void Register(Component component) { _ = _trace; }
-    public void Unregister(Component component) { }
-    public void Update() { _backend.Update(); }
+
+    /// <summary>Where clip names are looked up; the host sets it. Without it no clip can play.</summary>
+    public SoundLibrary? Library
+    {
+        get => _library;
+        set
+        {
+            if (ReferenceEquals(_library, value)) return;
+            _library = value;
+            _clips.Clear();
+        }
+    }
+
+    /// <summary>The sources of the running scenes (persistent ones included).</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    public bool Muted
+    {
+        get => _backend.Muted;
+        set => _backend.Muted = value;
+    }
+
+    public void Register(Component component)
+    {
+        if (component is not AudioSource source || source.System == this) return;
+        _sources.Add(source);
+        source.System = this;
+        source.Entered();
+    }
+
+    public void Unregister(Component component)
+    {
+        if (component is not AudioSource source || source.System != this) return;
+        source.StopAll();
+        _sources.Remove(source);
+        source.System = null;
+    }
+
+    /// <summary>Once a frame, after the animations.</summary>
+    public void Update()
+    {
+        _backend.Update();
+        for (var i = 0; i < _sources.Count; i++) _sources[i].Tick();
+    }
+
+    /// <summary>Starts a clip for a source: resolves and prepares it, plays it, traces it.</summary>
+    internal int Start(AudioSource source, string clipName, float volume, bool loop)
+    {
+        var clip = Resolve(clipName, source);
+        if (_prepared.Add(clip)) _backend.Prepare(clip);
+        var voice = _backend.Play(clip, volume, loop);
+        if (_trace.Enabled) _trace.Sound(source.Node.Name, clipName);
+        return voice;
+    }
+
+    private AudioClip Resolve(string name, AudioSource source)
+    {
+        if (_clips.TryGetValue(name, out var clip)) return clip;
+        var library = _library ?? throw new InvalidOperationException(
+            $"cannot play \"{name}\" on \"{source.Node.PathInScene}\": the engine has no sound library (set Engine.Audio.Library)");
+        if (!library.Exists(name))
+            throw new InvalidOperationException(
+                $"no sound clip \"{name}\" for the audio source on \"{source.Node.PathInScene}\" (recipes in {library.SoundsDirectory})");
+        clip = library.Get(name);
+        _clips[name] = clip;
+        return clip;
+    }
 }

@@ -149,9 +149,10 @@ public static class Operations
             if (comps[i] is not Behaviour b || b.Destroyed) continue;
             var op = ResolveFor(b.GetType(), name, arg.HasValue);
             if (op == null) continue;
+            // traced before it runs, so what the call does follows it in the trace
+            node.Scene?.Engine?.Trace.Call(node.Name, name, arg);
             op.Invoke(b, arg);
             count++;
-            node.Scene?.Engine?.Trace.Call(node.Name, name, arg);
         }
         return count;
     }

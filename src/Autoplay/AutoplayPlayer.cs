@@ -1,0 +1,157 @@
+using System.Numerics;
+using PencilWorks.Game.Framework;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Input;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Autoplay;
+
+/// <summary>
+/// Plays the game as a child would: looks at the scene for what pulses, what can be dragged where and
+/// which button waits, and acts only through pointer input, with unhurried, slightly curved drags.
+/// Each kind of task has one finder in <see cref="TaskFinders"/>. When nothing new happens for
+/// <see cref="StuckAfter"/> seconds of game time the player reports itself stuck.
+/// </summary>
+public sealed partial class AutoplayPlayer : IFramePlayer
+{
+    public const float StuckAfter = 30f;
+
+    private readonly Random _rng;
+    private Gesture? _gesture;
+    private Scene? _scene;
+    private double _lastProgress;
+    private object? _lastTarget;
+    private int _cooldown;
+
+    public AutoplayPlayer(int seed = 1)
+    {
+        _rng = new Random(seed);
+    }
+
+    public string? Stuck { get; private set; }
+
+    /// <summary>What the player did, for tests and the trace ("drag SawCutter1", "tap NextBtn").</summary>
+    public List<string> Actions { get; } = new();
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (Stuck != null) return;
+        if (engine.ActiveScene != _scene)
+        {
+            _scene = engine.ActiveScene;
+            _gesture = null;
+            _lastTarget = null;
+            _lastProgress = engine.Clock.GameTime;
+            _cooldown = 20;
+        }
+        if (engine.Paused) { _lastProgress = engine.Clock.GameTime; return; }
+        if (_gesture != null)
+        {
+            if (_gesture.Step(engine)) return;
+            _gesture = null;
+            _cooldown = 12 + _rng.Next(12);
+        }
+        if (_cooldown > 0) { _cooldown--; return; }
+
+        foreach (var finder in TaskFinders)
+        {
+            var g = finder(engine, _rng);
+            if (g == null) continue;
+            _gesture = g;
+            Actions.Add(g.Describe);
+            engine.Trace.Event("autoplay", ("what", g.Describe));
+            if (!ReferenceEquals(g.Target, _lastTarget)) _lastProgress = engine.Clock.GameTime;
+            _lastTarget = g.Target;
+            _gesture.Step(engine);
+            return;
+        }
+        if (engine.Clock.GameTime - _lastProgress > StuckAfter)
+            Stuck = $"autoplay stuck in scene {engine.ActiveScene.BuildIndex} \"{engine.ActiveScene.Name}\": nothing to do for {StuckAfter:0} s";
+    }
+
+    /// <summary>
+    /// One finder per kind of task, in the order a child (or a parent, for dialogs) would notice them.
+    /// Each kind of task keeps its finder in a file of its own (a part of this class).
+    /// </summary>
+    private static readonly Func<Engine, Random, Gesture?>[] TaskFinders =
+    {
+        FindOverlayButton,
+        FindDrag,
+        FindHintedButton,
+        FindNextButton,
+    };
+
+    // ---------------------------------------------------------------- finders
+
+    /// <summary>A drag item that is ready: drag it onto its placeholder or into its target region.</summary>
+    private static Gesture? FindDrag(Engine engine, Random rng)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return null;
+        foreach (var b in engine.Behaviours)
+        {
+            if (b is not DragItem drag || !drag.IsActiveAndEnabled || !drag.HasStarted) continue;
+            var hit = drag.Node.Get<HitArea>();
+            if (hit == null || hit.Destroyed) continue;
+            var from = drag.Node.TransformPoint(hit.Center);
+            if (!InView(cam, from)) continue;
+            Vector3 to;
+            if (drag.TargetRegion is { } r) to = new Vector3((r.Min + r.Max) / 2, 0);
+            else if (engine.Find("P" + drag.Node.Name) is { } ph) to = ph.Position;
+            else continue;
+            // the item keeps the offset of the press, so aim the pointer so the item lands on target
+            var pointerTo = to - (drag.Node.Position - from);
+            return Gesture.Drag(drag.Node, from, new Vector3(pointerTo.X, pointerTo.Y, 0), rng, "drag " + drag.Node.Name);
+        }
+        return null;
+    }
+
+    /// <summary>A scene button that pulses (it carries a highlight): tap it.</summary>
+    private static Gesture? FindHintedButton(Engine engine, Random rng)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return null;
+        foreach (var b in engine.Behaviours)
+        {
+            if (b is not SceneButton btn || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
+            var n = btn.Node;
+            if (n.Get<selectEffect>() == null && n.Get<ScaleBtnEffect>() == null) continue;
+            if (Tappable(engine, cam, btn) is { } p) return Gesture.Tap(n, p, rng, "tap " + n.Name);
+        }
+        return null;
+    }
+
+    /// <summary>The Next button, once it has slid into view and come to rest.</summary>
+    private static Gesture? FindNextButton(Engine engine, Random rng)
+    {
+        var cam = engine.MainCamera;
+        var next = engine.Find("NextBtn");
+        if (cam == null || next == null || Tween.IsRunning(next)) return null;
+        var btn = next.Get<SceneButton>();
+        if (btn == null || !btn.IsActiveAndEnabled || btn.buttonDown) return null;
+        return Tappable(engine, cam, btn) is { } p ? Gesture.Tap(next, p, rng, "tap NextBtn") : null;
+    }
+
+    private static Vector3? Tappable(Engine engine, Camera cam, SceneButton btn)
+    {
+        var n = btn.Node;
+        var sprite = n.Get<Sprite>();
+        if (sprite != null && (!sprite.Visible || sprite.Alpha < 0.2f)) return null;
+        var hit = n.Get<HitArea>();
+        if (hit == null) return null;
+        var p = n.TransformPoint(hit.Center);
+        if (!InView(cam, p)) return null;
+        // only what a press would reach: the nearest hit area there must be this button's
+        var screen = cam.WorldToScreen(p, engine.Input.ScreenSize);
+        var hits = engine.RaycastAll(cam, screen);
+        return hits.Count > 0 && hits[0].Area == hit ? p : null;
+    }
+
+    private static bool InView(Camera cam, Vector3 p)
+    {
+        var c = cam.Node.Position;
+        return MathF.Abs(p.X - c.X) < cam.HalfWidth - 0.2f && MathF.Abs(p.Y - c.Y) < cam.OrthographicSize - 0.2f;
+    }
+}

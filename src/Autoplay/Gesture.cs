@@ -1,0 +1,77 @@
+using System.Numerics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+
+namespace PencilWorks.Autoplay;
+
+/// <summary>A pointer gesture played over several frames: a tap or a drag along a gentle curve.</summary>
+internal sealed class Gesture
+{
+    private readonly Vector3[] _path;   // world points, one per frame after the press
+    private readonly int _holdFrames;   // frames the pointer stays down at the end
+    private int _frame = -1;
+    private readonly Node _node;
+
+    private Gesture(Node node, Vector3[] path, int holdFrames, string describe)
+    {
+        _node = node;
+        _path = path;
+        _holdFrames = holdFrames;
+        Describe = describe;
+    }
+
+    public string Describe { get; }
+    public object Target => _node;
+
+    public static Gesture Tap(Node node, Vector3 at, Random rng, string describe)
+    {
+        var frames = 5 + rng.Next(5);
+        var path = new Vector3[frames];
+        for (var i = 0; i < frames; i++) path[i] = at;
+        return new Gesture(node, path, 0, describe);
+    }
+
+    /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/>, easing in and out, bowed a little.</summary>
+    public static Gesture Drag(Node node, Vector3 from, Vector3 to, Random rng, string describe)
+    {
+        var length = Vector3.Distance(from, to);
+        var frames = Math.Clamp((int)(length * 9) + 30 + rng.Next(15), 30, 120);
+        var dir = to - from;
+        var normal = length > 0 ? new Vector3(-dir.Y, dir.X, 0) / length : Vector3.Zero;
+        var bow = (float)(rng.NextDouble() * 0.8 - 0.4) * Math.Min(1.5f, length * 0.15f);
+        var path = new Vector3[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var t = (i + 1) / (float)frames;
+            var e = t * t * (3 - 2 * t);
+            path[i] = from + dir * e + normal * (bow * 4 * e * (1 - e));
+        }
+        return new Gesture(node, path, 8, describe);
+    }
+
+    /// <summary>Feeds this frame's pointer event; false once the gesture is over.</summary>
+    public bool Step(Engine engine)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return false;
+        var input = engine.Input;
+        Vector2 Screen(Vector3 w) => cam.WorldToScreen(w, input.ScreenSize);
+        _frame++;
+        if (_frame == 0)
+        {
+            input.MouseDown(Screen(_path.Length > 0 ? _path[0] : _node.Position));
+            return true;
+        }
+        var i = _frame - 1;
+        // a drag that has landed (the item is gone) lets go at once
+        var landed = !_node.ActiveInHierarchy || _node.Destroyed;
+        if (i < _path.Length && !landed)
+        {
+            input.MouseMove(Screen(_path[i]));
+            return true;
+        }
+        if (i < _path.Length + _holdFrames && !landed) return true;
+        input.MouseUp(Screen(_path[^1]));
+        return false;
+    }
+}

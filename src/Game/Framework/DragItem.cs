@@ -1,0 +1,150 @@
+using System.Numerics;
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Input;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Game.Framework;
+
+/// <summary>
+/// The drag mechanic every drag class shares. The item follows the finger; while it is held its
+/// placeholder ("P" + the item's name) shows at alpha 0.5; when it comes within 0.5 of the placeholder it
+/// has arrived: the placeholder turns opaque, the drag removes itself and the stage takes over. A release
+/// before arrival puts the item straight back where it started. Each drag class states only its
+/// differences: how it follows, where it arrives and what the arrival starts.
+/// </summary>
+#pragma warning disable IDE1006, CA1051 // the fields are the scenes' and the stages' vocabulary
+public abstract class DragItem : Behaviour
+{
+    /// <summary>An item arrives once it is closer than this to its placeholder.</summary>
+    public const float ArrivalDistance = 0.5f;
+
+    /// <summary>The sorting order of a held item, above the whole scene.</summary>
+    public const int HeldOrder = 55;
+
+    public Vector3 screenPoint;      // never assigned; its z (0) is the depth of the pointer conversion
+    public Vector3 offset;           // item minus pointer at the press (x and y used)
+    public event Action? ActionDownEvent;
+    public event Action? ActionMoveEvent;
+    public event Action? ActionUpEvent;
+    public Vector3 Pos;              // local position when the behaviour started; restored on release
+    public Vector3 cPos;             // not used
+    public int Sort;                 // sorting order when the behaviour started; restored on release
+    public float distance;           // last measured distance to the placeholder
+    public Vector3 Result;           // not used by most classes
+    public Vector3 CPosition;        // the start local position once more
+    public float Diff;               // not used
+    public int a;                    // not used
+
+    /// <summary>True for classes that land on a placeholder; false for target-region classes.</summary>
+    protected virtual bool UsesPlaceholder => true;
+
+    /// <summary>Whether a press raises the item to <see cref="HeldOrder"/>.</summary>
+    protected virtual bool RaisesOrder => true;
+
+    /// <summary>Arrival: what the stage does once the item is there (the drag is already removed).</summary>
+    protected abstract void Arrive(Node? placeholder);
+
+    /// <summary>The placeholder of this item, looked up by name on each use.</summary>
+    protected Node? Placeholder => Find("P" + Node.Name);
+
+    protected Sprite? ItemSprite => Node.Get<Sprite>();
+
+    protected override void Start()
+    {
+        Pos = Node.LocalPosition;
+        CPosition = Node.LocalPosition;
+        Sort = ItemSprite?.SortingOrder ?? 0;
+    }
+
+    protected override void OnPointerDown()
+    {
+        var p = PointerWorld();
+        offset = Node.Position - p;
+        Find("TouchSound")?.Get<AudioSource>()?.Play();
+        if (RaisesOrder && ItemSprite is { } s) s.SortingOrder = HeldOrder;
+        if (UsesPlaceholder) SetPlaceholderAlpha(0.5f);
+        Tween.Pause(Node);
+        OnPress();
+        ActionDownEvent?.Invoke();
+    }
+
+    protected override void OnPointerDrag()
+    {
+        var p = PointerWorld();
+        Node.Position = Follow(new Vector3(p.X + offset.X, p.Y + offset.Y, 0));
+        if (UsesPlaceholder)
+        {
+            var ph = Placeholder;
+            if (ph != null)
+            {
+                distance = Vector3.Distance(Node.Position, ph.Position);
+                if (distance < ArrivalDistance)
+                {
+                    SetPlaceholderAlpha(1);
+                    OnEnableFalse();
+                    Arrive(Placeholder);
+                }
+            }
+        }
+        else if (InTargetRegion(Node.Position))
+        {
+            OnEnableFalse();
+            Arrive(null);
+        }
+        ActionMoveEvent?.Invoke();
+    }
+
+    protected override void OnPointerUp()
+    {
+        if (ItemSprite is { } s) s.SortingOrder = Sort;
+        Node.LocalPosition = Pos;
+        if (UsesPlaceholder) SetPlaceholderAlpha(0);
+        Tween.Resume(Node);
+        OnRelease();
+        ActionUpEvent?.Invoke();
+    }
+
+    /// <summary>Where the item goes for a pointer at <paramref name="wanted"/> (classes that move along one axis clamp here).</summary>
+    protected virtual Vector3 Follow(Vector3 wanted) => wanted;
+
+    /// <summary>Target-region classes: the region (world x and y, exclusive bounds) the item must reach.</summary>
+    public virtual (Vector2 Min, Vector2 Max)? TargetRegion => null;
+
+    /// <summary>Target-region classes: whether the item has arrived at this world position.</summary>
+    protected virtual bool InTargetRegion(Vector3 world) =>
+        TargetRegion is { } r && world.X > r.Min.X && world.X < r.Max.X && world.Y > r.Min.Y && world.Y < r.Max.Y;
+
+    protected virtual void OnPress() { }
+
+    protected virtual void OnRelease() { }
+
+    /// <summary>
+    /// Removes the drag from the item: this behaviour, its highlight and its hit area are destroyed and,
+    /// for placeholder classes, the item is hidden (the placeholder stands for it from now on).
+    /// </summary>
+    public virtual void OnEnableFalse()
+    {
+        Destroy();
+        Node.Get<selectEffect>()?.Destroy();
+        Node.Get<HitArea>()?.Destroy();
+        if (UsesPlaceholder) Node.SetActive(false);
+    }
+
+    protected void SetPlaceholderAlpha(float alpha)
+    {
+        var ph = Placeholder?.Get<Sprite>();
+        if (ph != null) ph.Color = Rgba.White.WithAlpha(alpha);
+    }
+
+    protected Vector3 PointerWorld()
+    {
+        var cam = MainCamera;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorld(Input.PointerPosition, Input.ScreenSize, screenPoint.Z);
+    }
+
+    /// <summary>The stage controller of type <typeparamref name="T"/> on "Controller".</summary>
+    protected T? Controller<T>() where T : class => Find("Controller")?.Get<T>();
+}
+#pragma warning restore IDE1006, CA1051

@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Numerics;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Timing;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Game.Framework;
+
+/// <summary>
+/// The big bouncing word that goes with a praise voice. It lives on a scene node "PraiseWord" with a
+/// text label; the word pops in with an overshoot, wobbles, and fades away.
+/// </summary>
+public sealed class PraiseWord : Behaviour
+{
+    private static readonly string[] Words = { "Great!", "Super!", "Well done!", "Hooray!" };
+    private static readonly Rgba[] Colours =
+    {
+        new(0.91f, 0.27f, 0.24f), new(0.24f, 0.55f, 0.91f), new(0.30f, 0.76f, 0.36f), new(0.61f, 0.35f, 0.82f),
+    };
+
+    private Sequence? _running;
+
+    /// <summary>Shows the word that goes with praise voice <paramref name="voice"/>, if the scene has the node.</summary>
+    public static void Show(Engine engine, int voice)
+    {
+        var node = engine.Find("PraiseWord");
+        node?.Get<PraiseWord>()?.Pop(voice);
+    }
+
+    protected override void Start() => SetVisible(false);
+
+    public void Pop(int voice)
+    {
+        var label = Node.Get<TextLabel>();
+        if (label == null) return;
+        label.Text = Words[Math.Clamp(voice, 0, Words.Length - 1)];
+        label.Color = Colours[Math.Clamp(voice, 0, Colours.Length - 1)];
+        _running?.Stop();
+        _running = StartSequence(Bounce());
+    }
+
+    private IEnumerator Bounce()
+    {
+        Tween.Stop(Node);
+        SetVisible(true);
+        Node.LocalScale = new Vector3(0.2f, 0.2f, 1);
+        Node.LocalRotation = -6;
+        Tween.ScaleTo(Node, TweenArgs.Hash("x", 1f, "y", 1f, "time", 0.45f, "easetype", "easeOutBack"));
+        Tween.RotateTo(Node, TweenArgs.Hash("z", 6f, "time", 0.3f, "islocal", true, "easetype", "easeInOutSine", "looptype", "pingPong"));
+        yield return Wait.Seconds(1.3f);
+        Tween.Stop(Node);
+        var label = Node.Get<TextLabel>();
+        for (var t = 0f; t < 0.35f && label != null; t += Time.DeltaTime)
+        {
+            label.Color = label.Color.WithAlpha(1 - t / 0.35f);
+            yield return null;
+        }
+        SetVisible(false);
+        _running = null;
+    }
+
+    private void SetVisible(bool on)
+    {
+        var label = Node.Get<TextLabel>();
+        if (label == null) return;
+        label.Visible = on;
+        if (on) label.Color = label.Color.WithAlpha(1);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Game.Framework;
+
+/// <summary>What a stage does with the ad banner when its scene starts.</summary>
+public enum BannerAtStart { NotTouched, Shown, Hidden }
+
+/// <summary>
+/// The conventions every stage controller follows, in one place: the task hand-out (<see cref="Adding"/>),
+/// praise voices and particles, pinning the picture to 3:2 landscape, the Next button sliding in once the
+/// stage is complete, and <see cref="OnNextBtn"/>. A stage states only its departures by overriding the
+/// properties below. <typeparamref name="TSelf"/> gives every controller class its own static <c>next</c>.
+/// </summary>
+#pragma warning disable IDE1006, CA1000, CA2211 // the stage vocabulary: Drag, next, c, obj1
+public abstract class StageController<TSelf> : Behaviour where TSelf : StageController<TSelf>
+{
+    /// <summary>The stage's drag items in task order.</summary>
+    public Node[] Drag = Array.Empty<Node>();
+
+    /// <summary>The stage is complete: raised by its last task, consumed by the next frame's handler.</summary>
+    public static bool next;
+
+    /// <summary>Index into <see cref="Drag"/> of the current task; -1 before the first.</summary>
+    public int c = -1;
+
+    /// <summary>Not used by the stages; kept for the scenes.</summary>
+    public Node? obj1;
+
+    // ------------------------------------------------------------------ departures
+
+    /// <summary>The build index <see cref="OnNextBtn"/> stores for the loading screen.</summary>
+    protected abstract int NextScene { get; }
+
+    /// <summary>Where "NextBtn" slides to (local x, y).</summary>
+    protected abstract Vector2 NextButtonTarget { get; }
+
+    /// <summary>Seconds before the Next button starts sliding in.</summary>
+    protected virtual float NextButtonDelay => 2f;
+
+    protected virtual BannerAtStart Banner => BannerAtStart.NotTouched;
+
+    /// <summary>Whether the scene start plays a burst of particles before the first task.</summary>
+    protected virtual bool ParticlesAtStart => true;
+
+    /// <summary>Whether the scene start hands out the first task through <see cref="Adding"/>.</summary>
+    protected virtual bool AddingAtStart => true;
+
+    /// <summary>Whether the every-frame handler reapplies the 3:2 aspect (all set it at the start).</summary>
+    protected virtual bool AspectEveryFrame => true;
+
+    /// <summary>On completion the Next button is sent before the praise voice.</summary>
+    protected virtual bool NextBeforePraise => false;
+
+    /// <summary>Looping sounds stopped when the stage completes, before the praise voice.</summary>
+    protected virtual string[] SoundsStoppedOnCompletion => Array.Empty<string>();
+
+    /// <summary>The stage's own resets at scene start (before the particles and the first task).</summary>
+    protected virtual void OnSceneStart() { }
+
+    /// <summary>Extra every-frame work of the stage (after the conventions).</summary>
+    protected virtual void EveryFrame() { }
+
+    /// <summary>Attaches the stage's drag behaviour to the item handed out.</summary>
+    protected abstract void AttachDrag(Node item);
+
+    // ------------------------------------------------------------------ the conventions
+
+    protected override void Start()
+    {
+        SetAspect();
+        StageAds.AtSceneStart(Engine, Banner);
+        OnSceneStart();
+        if (ParticlesAtStart) StageFeedback.CelebrationParticles(Engine);
+        if (AddingAtStart) Adding();
+    }
+
+    protected override void Update()
+    {
+        Engine.Orientation = "LandscapeLeft";
+        if (AspectEveryFrame) SetAspect();
+        if (next)
+        {
+            next = false;
+            Complete();
+        }
+        EveryFrame();
+    }
+
+    private void Complete()
+    {
+        foreach (var name in SoundsStoppedOnCompletion)
+            Find(name)?.Get<AudioSource>()?.Stop();
+        if (NextBeforePraise) SendNextButton();
+        StageFeedback.PraiseVoice(Engine);
+        if (!NextBeforePraise) SendNextButton();
+        StageFeedback.CelebrationParticles(Engine);
+    }
+
+    private void SendNextButton()
+    {
+        var btn = Find("NextBtn");
+        if (btn == null) return;
+        var target = NextButtonTarget;
+        Tween.MoveTo(btn, TweenArgs.Hash("x", target.X, "y", target.Y, "islocal", true, "speed", 6f,
+            "delay", NextButtonDelay, "easetype", "spring"));
+    }
+
+    private void SetAspect()
+    {
+        var cam = MainCamera;
+        if (cam != null) cam.Aspect = 1.5f;
+    }
+
+    /// <summary>Hands out the next task: particles, a praise voice for all but the first, the next item.</summary>
+    public void Adding()
+    {
+        StageFeedback.CelebrationParticles(Engine);
+        var old = c;
+        if (c + 1 >= Drag.Length)
+        {
+            Engine.Log.Error($"{GetType().Name}: no drag item left to hand out ({Drag.Length} in the scene)");
+            return;
+        }
+        c++;
+        if (old != -1) StageFeedback.PraiseVoice(Engine);
+        var item = Drag[c];
+        item.SetActive(true);
+        AttachDrag(item);
+        item.Add(new selectEffect());
+    }
+
+    /// <summary>The Next button: store the following scene and go through the loading screen.</summary>
+    public void OnNextBtn() => LoadingScreen2.GoTo(Engine, NextScene);
+
+    /// <summary>Clears the class-wide flag (the reset point of the game's statics calls this).</summary>
+    internal static void ResetStatics() => next = false;
+}
+#pragma warning restore IDE1006, CA1000, CA2211

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using PencilWorks.Platform.Audio.Synth;
+
+namespace PencilWorks.Platform.Audio;
+
+/// <summary>
+/// The clips of a content folder: every recipe in <c>&lt;content&gt;/sounds/*.yaml</c>, named by its
+/// file stem. A clip is synthesised the first time it is asked for and kept for the whole process,
+/// shared by every library, engine and scene that reads the same file. Safe to use from several
+/// threads, so a host may warm the clips up in parallel while the first scene loads.
+/// </summary>
+public sealed class SoundLibrary
+{
+    // Keyed by the recipe's full path: two libraries over one folder share their clips.
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+    private readonly string[] _names;
+
+    /// <param name="contentDirectory">The content folder; its <c>sounds</c> folder holds the recipes (it may be missing: no clips).</param>
+    public SoundLibrary(string contentDirectory)
+    {
+        SoundsDirectory = Path.GetFullPath(Path.Combine(contentDirectory, "sounds"));
+        if (Directory.Exists(SoundsDirectory))
+            foreach (var file in Directory.EnumerateFiles(SoundsDirectory, "*.yaml"))
+                _paths[Path.GetFileNameWithoutExtension(file)] = Path.GetFullPath(file);
+        _names = _paths.Keys.Order(StringComparer.Ordinal).ToArray();
+    }
+
+    public string SoundsDirectory { get; }
+
+    /// <summary>Every clip name, sorted.</summary>
+    public IReadOnlyList<string> Names => _names;
+
+    public bool Exists(string name) => _paths.ContainsKey(name);
+
+    /// <summary>The clip of that name, synthesised now if this process has not made it yet.</summary>
+    /// <exception cref="KeyNotFoundException">no recipe of that name</exception>
+    /// <exception cref="SoundRecipeException">the recipe is broken (the message names its file)</exception>
+    public AudioClip Get(string name)
+    {
+        if (!_paths.TryGetValue(name, out var path))
+            throw new KeyNotFoundException($"no sound \"{name}\" in {SoundsDirectory}");
+        var lazy = Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() => Synthesise(p), LazyThreadSafetyMode.ExecutionAndPublication));
+        try { return lazy.Value; }
+        catch
+        {
+            // a broken recipe is not remembered: a corrected file is read again
+            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(path, lazy));
+            throw;
+        }
+    }
+
+    /// <summary>True once the clip has been synthesised in this process.</summary>
+    public bool IsReady(string name) =>
+        _paths.TryGetValue(name, out var path) && Cache.TryGetValue(path, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>Synthesises every clip on the thread pool, in parallel; the task fails if a recipe is broken.</summary>
+    public Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() =>
+        Parallel.ForEach(_names, new ParallelOptions { CancellationToken = cancel }, n => Get(n)), cancel);
+
+    private static AudioClip Synthesise(string path) => Synthesizer.Render(RecipeLoader.Load(path));
+
+    /// <summary>Forgets every clip made so far (tests that time or rewrite recipes).</summary>
+    internal static void ClearCache() => Cache.Clear();
+}

@@ -1,0 +1,432 @@
+namespace PencilWorks.Platform.Audio.Synth;
+
+/// <summary>
+/// Turns a recipe into a clip: renders every layer (its notes, grains or single voice) through its
+/// filters, mixes them, takes away everything above 8 kHz and any DC, makes a loop seamless and
+/// normalises the peak to -3 dBFS. Pure and thread-safe: recipes may be rendered in parallel.
+/// </summary>
+public static class Synthesizer
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>-3 dBFS: every clip's loudest sample.</summary>
+    public const float PeakLevel = 0.70794578f;
+
+    /// <summary>Partials above this are left out (the final low-pass would take them anyway).</summary>
+    private const double TopPartial = 7000;
+
+    /// <summary>The final low-pass: a sixth-order Butterworth at this corner (-11 dB at 8 kHz, -22 dB at 10 kHz).</summary>
+    private const double FinalCorner = 6500;
+
+    private static readonly double[] ButterworthQ6 = { 0.51763809, 0.70710678, 1.93185165 };
+    private const int ControlStep = 32; // samples between updates of moving filter settings
+    private const double FilterTail = 0.05; // seconds a layer's filters are run past its last voice
+
+    public static AudioClip Render(SoundRecipe recipe)
+    {
+        var plan = Plan.Make(recipe);
+        float[] samples;
+        if (recipe.Loop)
+        {
+            var events = new float[plan.Buffer];
+            var tones = new float[plan.Buffer];
+            var noises = new float[plan.Buffer];
+            var scratch = new float[plan.Buffer];
+            foreach (var lp in plan.Layers)
+            {
+                var target = lp.IsEvents ? events : lp.Layer.Osc == Osc.Noise ? noises : tones;
+                RenderLayer(plan, lp, scratch, target);
+            }
+            samples = new float[plan.Length];
+            var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
+            if (plan.HasEvents) { Finish(events); Wrap(events, samples, plan.Length); }
+            if (plan.HasTones) { Finish(tones); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
+            if (plan.HasNoises) { Finish(noises); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
+            Normalise(samples, recipe);
+        }
+        else
+        {
+            var mix = new float[plan.Buffer];
+            var scratch = new float[plan.Buffer];
+            foreach (var lp in plan.Layers) RenderLayer(plan, lp, scratch, mix);
+            Finish(mix);
+            Normalise(mix, recipe);
+            samples = TrimAndFade(mix);
+            Normalise(samples, recipe);
+        }
+        return new AudioClip(recipe.Name, SampleRate, samples, recipe.Music);
+    }
+
+    // ------------------------------------------------------------------ planning
+
+    /// <summary>One sounding of a layer: a note, a grain, or the layer itself.</summary>
+    private readonly record struct Voice(double Start, double Gate, double? Freq, double PitchScale, double Velocity);
+
+    private sealed class LayerPlan
+    {
+        public required Layer Layer;
+        public required List<Voice> Voices;
+        public bool IsEvents;
+        public double? SteadyFreq; // a loop tone's pitch rounded to whole cycles of the loop
+        public double VibratoRate;
+        public double[] TremoloRates = Array.Empty<double>();
+        public double[] FilterLfoRates = Array.Empty<double>();
+    }
+
+    private sealed class Plan
+    {
+        public int Length;  // samples of the clip
+        public int Buffer;  // samples rendered (a loop renders past its end to wrap or crossfade)
+        public readonly List<LayerPlan> Layers = new();
+        public bool HasEvents, HasTones, HasNoises;
+
+        public static Plan Make(SoundRecipe recipe)
+        {
+            var plan = new Plan();
+            var loopSeconds = 0.0;
+            if (recipe.Loop)
+            {
+                plan.Length = (int)Math.Round(recipe.Duration!.Value * SampleRate);
+                loopSeconds = plan.Length / (double)SampleRate;
+            }
+            var lastEnd = 0.0;
+            foreach (var layer in recipe.Layers)
+            {
+                var lp = new LayerPlan { Layer = layer, Voices = new List<Voice>() };
+                lp.IsEvents = layer.IsEvents || (recipe.Loop && layer.Length != null);
+                if (layer.Notes != null)
+                {
+                    foreach (var n in layer.Notes)
+                        lp.Voices.Add(new Voice(layer.Start + n.Time, n.Length, n.Freq, 1, n.Velocity));
+                }
+                else if (layer.Scatter is { } s)
+                {
+                    var to = s.To ?? (recipe.Loop ? loopSeconds : recipe.Duration)
+                        ?? throw new SoundRecipeException($"{recipe.File}: line {layer.Line}: scatter needs `to` or the clip a `duration`");
+                    var rng = new Rng(s.Seed);
+                    var t = s.From + rng.Exponential(s.Rate);
+                    while (t < to)
+                    {
+                        var pitch = s.PitchLow * Math.Pow(s.PitchHigh / s.PitchLow, rng.Next());
+                        var gain = s.GainLow + (s.GainHigh - s.GainLow) * rng.Next();
+                        lp.Voices.Add(new Voice(layer.Start + t, layer.Length!.Value, null, pitch, gain));
+                        t += rng.Exponential(s.Rate);
+                    }
+                }
+                else
+                {
+                    double gate;
+                    if (layer.Length is { } len) gate = len;
+                    else if (recipe.Loop) gate = double.PositiveInfinity; // runs to the end of the buffer
+                    else if (recipe.Duration is { } d) gate = d - layer.Start - layer.Env.Release;
+                    else throw new SoundRecipeException($"{recipe.File}: line {layer.Line}: the layer needs a `length` (or the clip a `duration`)");
+                    if (gate <= 0) throw new SoundRecipeException($"{recipe.File}: line {layer.Line}: the layer starts too late to sound");
+                    lp.Voices.Add(new Voice(layer.Start, gate, null, 1, 1));
+                }
+                foreach (var v in lp.Voices)
+                    if (double.IsFinite(v.Gate)) lastEnd = Math.Max(lastEnd, v.Start + v.Gate + layer.Env.Release);
+
+                if (recipe.Loop)
+                {
+                    // whole cycles per loop, so the loop's end meets its head in phase
+                    double Round(double rate) => Math.Max(1, Math.Round(rate * loopSeconds)) / loopSeconds;
+                    if (!lp.IsEvents && layer.Osc != Osc.Noise && layer.Freq is { IsConstant: true } f)
+                        lp.SteadyFreq = Round(f.First);
+                    if (layer.Vibrato != null) lp.VibratoRate = Round(layer.Vibrato.Rate);
+                    lp.TremoloRates = layer.Tremolo.Select(t => Round(t.Rate)).ToArray();
+                    lp.FilterLfoRates = layer.Filters.Select(x => x.Lfo == null ? 0 : Round(x.Lfo.Rate)).ToArray();
+                }
+                else
+                {
+                    lp.VibratoRate = layer.Vibrato?.Rate ?? 0;
+                    lp.TremoloRates = layer.Tremolo.Select(t => t.Rate).ToArray();
+                    lp.FilterLfoRates = layer.Filters.Select(x => x.Lfo?.Rate ?? 0).ToArray();
+                }
+                if (lp.IsEvents) plan.HasEvents = true;
+                else if (layer.Osc == Osc.Noise) plan.HasNoises = true;
+                else plan.HasTones = true;
+                plan.Layers.Add(lp);
+            }
+            if (recipe.Loop)
+            {
+                var overhang = Math.Max(recipe.Crossfade, lastEnd - loopSeconds);
+                plan.Buffer = plan.Length + (int)Math.Ceiling((overhang + FilterTail) * SampleRate);
+            }
+            else
+            {
+                plan.Length = recipe.Duration is { } d
+                    ? (int)Math.Round(d * SampleRate)
+                    : (int)Math.Ceiling((lastEnd + FilterTail) * SampleRate);
+                plan.Buffer = plan.Length;
+            }
+            return plan;
+        }
+    }
+
+    // ------------------------------------------------------------------ layers
+
+    private static void RenderLayer(Plan plan, LayerPlan lp, float[] scratch, float[] target)
+    {
+        var layer = lp.Layer;
+        var first = int.MaxValue;
+        var last = 0;
+        foreach (var v in lp.Voices)
+        {
+            var (s0, s1) = Span(plan, layer, v);
+            if (s1 <= s0) continue;
+            first = Math.Min(first, s0);
+            last = Math.Max(last, s1);
+        }
+        if (first == int.MaxValue) return;
+        var stop = Math.Min(plan.Buffer, last + (int)(FilterTail * SampleRate));
+        Array.Clear(scratch, first, stop - first);
+        var noise = new NoiseSource(layer.Color, layer.Seed);
+        foreach (var v in lp.Voices)
+        {
+            var (s0, s1) = Span(plan, layer, v);
+            if (s1 > s0) RenderVoice(lp, v, scratch, s0, s1, ref noise);
+        }
+        for (var i = 0; i < layer.Filters.Count; i++)
+            ApplyFilter(layer.Filters[i], lp.FilterLfoRates[i], scratch, first, stop, layer.Start);
+        var gain = (float)layer.Gain;
+        for (var i = first; i < stop; i++) target[i] += scratch[i] * gain;
+    }
+
+    /// <summary>The samples a voice sounds over: its gate and release, within the buffer.</summary>
+    private static (int from, int to) Span(Plan plan, Layer layer, Voice v)
+    {
+        var s0 = (int)Math.Round(v.Start * SampleRate);
+        if (s0 >= plan.Buffer) return (0, 0);
+        var end = double.IsFinite(v.Gate)
+            ? Math.Min(plan.Buffer, s0 + (long)Math.Ceiling((v.Gate + layer.Env.Release) * SampleRate))
+            : plan.Buffer;
+        return (s0, (int)end);
+    }
+
+    private static void RenderVoice(LayerPlan lp, Voice v, float[] buf, int s0, int s1, ref NoiseSource noise)
+    {
+        var layer = lp.Layer;
+        var env = layer.Env;
+        var curve = layer.Freq;
+        double? fixedFreq = v.Freq ?? lp.SteadyFreq ?? (curve is { IsConstant: true } ? curve.First * v.PitchScale : null);
+        var startFreq = fixedFreq ?? (curve != null ? curve.First * v.PitchScale : 0);
+
+        // additive partials: their own fades, those above the top left out
+        var partialCount = 0;
+        Span<double> pRatio = stackalloc double[8];
+        Span<double> pGain = stackalloc double[8];
+        Span<double> pLevel = stackalloc double[8];
+        Span<double> pFall = stackalloc double[8];
+        foreach (var p in layer.Partials)
+        {
+            if (partialCount == 8) break;
+            if (p.Ratio * startFreq > TopPartial) continue;
+            pRatio[partialCount] = p.Ratio;
+            pGain[partialCount] = p.Gain;
+            pLevel[partialCount] = 1;
+            pFall[partialCount] = p.Decay > 0 ? Math.Exp(-1.0 / (p.Decay * SampleRate)) : 1;
+            partialCount++;
+        }
+        if (layer.Partials.Count > 0 && partialCount == 0) return; // every partial is above the top
+
+        var sr = (double)SampleRate;
+        var gate = v.Gate;
+        var attack = env.Attack;
+        var sustain = env.Sustain;
+        var decayRate = env.Decay > 0 ? 3.0 / env.Decay : 0;
+        var release = env.Release;
+        var levelAtGate = EnvelopeBeforeGate(gate, attack, sustain, decayRate);
+        var vib = layer.Vibrato;
+        var trem = layer.Tremolo;
+        var phase = 0.0;
+        var layerOffset = v.Start - layer.Start;
+        var velocity = v.Velocity;
+
+        for (var i = s0; i < s1; i++)
+        {
+            var t = (i - s0) / sr;
+            var lt = layerOffset + t;
+
+            double level;
+            if (t < gate) level = EnvelopeBeforeGate(t, attack, sustain, decayRate);
+            else if (release > 0)
+            {
+                var r = (t - gate) / release;
+                if (r >= 1) break;
+                level = levelAtGate * Math.Exp(-4 * r) * (1 - r);
+            }
+            else break;
+            for (var k = 0; k < trem.Count; k++)
+            {
+                var lfo = trem[k];
+                level *= Math.Max(0, 1 - lfo.Depth * (1 - lfo.Value(lt, lp.TremoloRates[k])));
+            }
+            level *= velocity;
+
+            float sample;
+            if (layer.Osc == Osc.Noise) sample = noise.Next();
+            else
+            {
+                var f = fixedFreq ?? curve!.Eval(t) * v.PitchScale;
+                if (vib != null) f *= 1 + vib.Depth * (2 * vib.Value(lt, lp.VibratoRate) - 1);
+                var dt = f / sr;
+                switch (layer.Osc)
+                {
+                    case Osc.Sine when partialCount > 0:
+                        var sum = 0.0;
+                        for (var k = 0; k < partialCount; k++)
+                        {
+                            sum += pGain[k] * pLevel[k] * SineTable.Sin(pRatio[k] * phase);
+                            pLevel[k] *= pFall[k];
+                        }
+                        sample = (float)sum;
+                        break;
+                    case Osc.Sine: sample = SineTable.Sin(phase); break;
+                    case Osc.Triangle: sample = Wave.Triangle(phase + 0.25); break;
+                    case Osc.Square: sample = Wave.Square(phase, dt); break;
+                    default: sample = Wave.Saw(phase, dt); break;
+                }
+                phase += dt;
+            }
+            buf[i] += (float)(sample * level);
+        }
+    }
+
+    private static double EnvelopeBeforeGate(double t, double attack, double sustain, double decayRate)
+    {
+        if (t < attack) return 0.5 - 0.5 * Math.Cos(Math.PI * t / attack);
+        if (decayRate <= 0) return sustain;
+        return sustain + (1 - sustain) * Math.Exp(-(t - attack) * decayRate);
+    }
+
+    private static void ApplyFilter(Filter f, double lfoRate, float[] buf, int from, int to, double layerStart)
+    {
+        var sr = (double)SampleRate;
+        if (f.Kind == FilterKind.Formant)
+        {
+            ApplyFormant(f, buf, from, to, layerStart);
+            return;
+        }
+        var moving = !f.Freq.IsConstant || f.Lfo != null;
+        var bq = new Biquad();
+        var op = new OnePole();
+        for (var i = from; i < to; i++)
+        {
+            if (i == from || (moving && (i - from) % ControlStep == 0))
+            {
+                var lt = i / sr - layerStart;
+                var freq = f.Freq.Eval(lt);
+                if (f.Lfo is { } lfo) freq *= Math.Pow(2, lfo.Depth * (2 * lfo.Value(lt, lfoRate) - 1));
+                if (f.Kind is FilterKind.LowPass1 or FilterKind.HighPass1) op.Set(freq, sr);
+                else bq.Set(f.Kind, freq, f.Q, sr);
+            }
+            buf[i] = f.Kind switch
+            {
+                FilterKind.LowPass1 => op.LowPass(buf[i]),
+                FilterKind.HighPass1 => op.HighPass(buf[i]),
+                _ => bq.Process(buf[i]),
+            };
+        }
+    }
+
+    /// <summary>Three band-passes in parallel at the vowel's formants, with the upper ones softer.</summary>
+    private static void ApplyFormant(Filter f, float[] buf, int from, int to, double layerStart)
+    {
+        var sr = (double)SampleRate;
+        Biquad b1 = new(), b2 = new(), b3 = new();
+        for (var i = from; i < to; i++)
+        {
+            if ((i - from) % ControlStep == 0)
+            {
+                var lt = i / sr - layerStart;
+                double f1 = f.F1!.Eval(lt), f2 = f.F2!.Eval(lt), f3 = f.F3!.Eval(lt);
+                b1.Set(FilterKind.BandPass, f1, f1 / 110, sr);
+                b2.Set(FilterKind.BandPass, f2, f2 / 140, sr);
+                b3.Set(FilterKind.BandPass, f3, f3 / 200, sr);
+            }
+            var x = buf[i];
+            buf[i] = b1.Process(x) + 0.6f * b2.Process(x) + 0.3f * b3.Process(x);
+        }
+    }
+
+    // ------------------------------------------------------------------ the clip
+
+    /// <summary>The final low-pass and a DC blocker, over the whole buffer.</summary>
+    private static void Finish(float[] buf)
+    {
+        Span<Biquad> lp = stackalloc Biquad[3];
+        for (var k = 0; k < 3; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ6[k], SampleRate);
+        var r = 1 - 2 * Math.PI * 20 / SampleRate;
+        double prevX = 0, prevY = 0;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            var x = buf[i];
+            for (var k = 0; k < 3; k++) x = lp[k].Process(x);
+            var y = x - prevX + r * prevY;
+            prevX = x;
+            prevY = y;
+            buf[i] = (float)y;
+        }
+    }
+
+    /// <summary>Adds what rings past the loop's end onto its head, as a looping player would hear it.</summary>
+    private static void Wrap(float[] buf, float[] into, int length)
+    {
+        for (var i = 0; i < buf.Length; i++) into[i % length] += buf[i];
+    }
+
+    /// <summary>
+    /// Blends the samples past the loop's end into its head: the last sample runs on into the first as
+    /// it did in the rendered sound. Noise blends at equal power, tones (in phase) at equal gain.
+    /// </summary>
+    private static void Crossfade(float[] buf, float[] into, int length, int fade, bool equalPower)
+    {
+        for (var i = 0; i < length; i++)
+        {
+            var x = buf[i];
+            if (i < fade)
+            {
+                var w = (i + 0.5) / fade;
+                double wIn, wOut;
+                if (equalPower) { wIn = Math.Sin(0.5 * Math.PI * w); wOut = Math.Cos(0.5 * Math.PI * w); }
+                else { wIn = w; wOut = 1 - w; }
+                x = (float)(x * wIn + buf[length + i] * wOut);
+            }
+            into[i] += x;
+        }
+    }
+
+    private static void Normalise(float[] buf, SoundRecipe recipe)
+    {
+        var peak = 0f;
+        foreach (var x in buf) peak = Math.Max(peak, Math.Abs(x));
+        if (peak < 1e-6f) throw new SoundRecipeException($"{recipe.File}: the recipe makes no sound");
+        var g = PeakLevel / peak;
+        for (var i = 0; i < buf.Length; i++) buf[i] *= g;
+    }
+
+    /// <summary>A one-shot ends 10 ms after it falls below -60 dB, fading out, and starts with a 1 ms fade in.</summary>
+    private static float[] TrimAndFade(float[] buf)
+    {
+        var last = buf.Length - 1;
+        while (last > 0 && Math.Abs(buf[last]) < 0.0007f) last--;
+        var length = Math.Min(buf.Length, last + 1 + SampleRate / 100);
+        var result = new float[length];
+        Array.Copy(buf, result, length);
+        var fadeIn = Math.Min(length, SampleRate / 1000);
+        for (var i = 0; i < fadeIn; i++) result[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
+        var fadeOut = Math.Min(length, SampleRate / 100);
+        for (var i = 0; i < fadeOut; i++)
+            result[length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeOut));
+        return result;
+    }
+
+    /// <summary>Uniform random numbers for scattering grains (deterministic per seed).</summary>
+    private struct Rng
+    {
+        private NoiseSource _source;
+        public Rng(uint seed) { _source = new NoiseSource(NoiseColor.White, seed * 2654435761u + 1); }
+        public double Next() => (_source.NextWhite() + 1) * 0.5;
+        public double Exponential(double rate) => -Math.Log(1 - Next() * 0.999999) / rate;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+
+namespace PencilWorks.Platform.Graphics;
+
+/// <summary>The art could not be read: missing, not XML, or an SVG without a size.</summary>
+public sealed class ArtException : Exception
+{
+    public ArtException(string path, string reason, Exception? inner = null) : base($"{path}: {reason}", inner)
+    {
+        FilePath = path;
+        Reason = reason;
+    }
+
+    /// <summary>The SVG file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>What is wrong with it, without the path.</summary>
+    public string Reason { get; }
+}
+
+/// <summary>
+/// The pictures under <c>content/art</c>: which exist, and how big each is in world units
+/// (100 px per unit). Each SVG's size is read once per process, from the root element's
+/// <c>width</c>/<c>height</c> (or its <c>viewBox</c>), and shared by every catalog and thread.
+/// </summary>
+public sealed class ArtCatalog
+{
+    /// <summary>Art is drawn at this many pixels per world unit.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    // full path of the SVG -> its size in world units
+    private static readonly ConcurrentDictionary<string, Vector2> Sizes = new(StringComparer.Ordinal);
+
+    // this catalog's art names already seen, so a scene load does no path work for them
+    private readonly ConcurrentDictionary<string, Vector2> _byName = new(StringComparer.Ordinal);
+
+    public ArtCatalog(string contentDir)
+    {
+        ArtDir = Path.GetFullPath(Path.Combine(contentDir, "art"));
+    }
+
+    /// <summary>The folder the art names are relative to.</summary>
+    public string ArtDir { get; }
+
+    /// <summary>The SVG file of an art name ("wood/saw" -> .../art/wood/saw.svg).</summary>
+    public string PathOf(string name) => Path.Combine(ArtDir, name + ".svg");
+
+    /// <summary>True when the art's file exists (it may still be unreadable).</summary>
+    public bool Exists(string name) =>
+        _byName.ContainsKey(name) || (IsPlainName(name) && File.Exists(PathOf(name)));
+
+    /// <summary>The art's size in world units. Throws <see cref="FileNotFoundException"/> for missing art
+    /// and <see cref="ArtException"/> for a file that is not an SVG with a size.</summary>
+    public Vector2 SizeOf(string name)
+    {
+        if (_byName.TryGetValue(name, out var known)) return known;
+        if (!IsPlainName(name)) throw new FileNotFoundException($"art \"{name}\" is not a name under art/");
+        var path = PathOf(name);
+        if (!Sizes.TryGetValue(path, out var size))
+        {
+            if (!File.Exists(path)) throw new FileNotFoundException($"art \"{name}\" not found", path);
+            size = ReadSvgSize(path) / PixelsPerUnit;
+            Sizes.TryAdd(path, size);
+        }
+        _byName.TryAdd(name, size);
+        return size;
+    }
+
+    /// <summary>Forgets every size read so far (tests that rewrite art files use this).</summary>
+    public static void ClearCache() => Sizes.Clear();
+
+    // An art name is a relative path without a way out of the art folder.
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains("..", StringComparison.Ordinal);
+
+    /// <summary>The SVG's size in pixels from its root element.</summary>
+    public static Vector2 ReadSvgSize(string path)
+    {
+        var size = ReadDeclaredSize(path);
+        if (!(size.X > 0 && size.Y > 0) || float.IsInfinity(size.X) || float.IsInfinity(size.Y))
+            throw new ArtException(path, $"the picture's size {size.X} x {size.Y} is not a size");
+        return size;
+    }
+
+    private static Vector2 ReadDeclaredSize(string path)
+    {
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Ignore,
+            XmlResolver = null,
+            IgnoreComments = true,
+            IgnoreWhitespace = true,
+        };
+        try
+        {
+            using var reader = XmlReader.Create(path, settings);
+            if (reader.MoveToContent() != XmlNodeType.Element)
+                throw new ArtException(path, "no root element");
+            if (reader.LocalName != "svg")
+                throw new ArtException(path, $"the root element is <{reader.LocalName}>, not <svg>");
+            var w = Length(reader.GetAttribute("width"));
+            var h = Length(reader.GetAttribute("height"));
+            var box = ViewBox(reader.GetAttribute("viewBox"), path);
+            // read to the end, so that a cut-off or damaged file is found now rather than when it is drawn
+            while (reader.Read()) { }
+            if (w is null && h is null)
+            {
+                if (box is null) throw new ArtException(path, "the <svg> element has no width, height or viewBox");
+                return box.Value;
+            }
+            if (w is null || h is null)
+            {
+                // one side given: the other follows the viewBox's proportions
+                if (box is null || box.Value.X <= 0 || box.Value.Y <= 0)
+                    throw new ArtException(path, "the <svg> element gives only one of width and height and no viewBox");
+                var ratio = box.Value.Y / box.Value.X;
+                return w is { } ww ? new Vector2(ww, ww * ratio) : new Vector2(h!.Value / ratio, h.Value);
+            }
+            return new Vector2(w.Value, h.Value);
+        }
+        catch (XmlException e)
+        {
+            throw new ArtException(path, $"not an SVG file ({e.Message})", e);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new ArtException(path, $"unreadable size ({e.Message})", e);
+        }
+    }
+
+    private static readonly (string Unit, float Px)[] Units =
+    {
+        ("px", 1f), ("pt", 96f / 72f), ("pc", 16f), ("mm", 96f / 25.4f), ("cm", 96f / 2.54f), ("in", 96f),
+    };
+
+    // A length in pixels; null when absent or relative (a percentage says nothing about the art).
+    private static float? Length(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s)) return null;
+        s = s.Trim();
+        if (s.EndsWith('%')) return null;
+        var scale = 1f;
+        foreach (var (unit, px) in Units)
+        {
+            if (!s.EndsWith(unit, StringComparison.OrdinalIgnoreCase)) continue;
+            s = s[..^unit.Length].TrimEnd();
+            scale = px;
+            break;
+        }
+        return float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture) * scale;
+    }
+
+    private static Vector2? ViewBox(string? s, string path)
+    {
+        if (string.IsNullOrWhiteSpace(s)) return null;
+        var parts = s.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) throw new ArtException(path, $"viewBox \"{s}\" does not have four numbers");
+        return new Vector2(float.Parse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture),
+                           float.Parse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,156 @@
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Audio.Synth;
+
+namespace PencilWorks.Tests.Audio;
+
+/// <summary>Every shipped recipe against the sound rules: peak, no clipping, nothing high, clean loops.</summary>
+public class ShippedSoundsTests
+{
+    private static readonly SoundLibrary Library = TestContent.Shipped();
+
+    public static TheoryData<string> AllRecipes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in Library.Names) data.Add(n);
+        return data;
+    }
+
+    public static TheoryData<string> LoopRecipes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in Library.Names)
+            if (RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")).Loop) data.Add(n);
+        return data;
+    }
+
+    [Fact]
+    public void EveryClipTheGameUsesHasARecipe()
+    {
+        string[] wanted =
+        [
+            "touch", "click", "par", "praise1", "praise2", "praise3", "praise4", "whoosh", "saw", "hum",
+            "engine", "water", "crunch", "belt", "thud", "menu", "pop",
+        ];
+        Assert.Equal(wanted.Order(), wanted.Where(Library.Exists).Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(AllRecipes))]
+    public void PeakSitsAtMinusThreeDbAndNothingClips(string name)
+    {
+        var clip = Library.Get(name);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.True(clip.Samples.Length > 0);
+        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 1f));
+        var peakDb = SignalMeasures.Db(SignalMeasures.Peak(clip.Samples));
+        Assert.InRange(peakDb, -3.5, -2.5);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllRecipes))]
+    public void NothingSustainedAbove8kHz(string name)
+    {
+        var clip = Library.Get(name);
+        var (worstFrame, whole) = SignalMeasures.ShareAbove(clip.Samples, clip.SampleRate, 8000);
+        Assert.True(whole < 1e-3, $"{name}: {whole:P3} of the energy is above 8 kHz");
+        Assert.True(worstFrame < 5e-3, $"{name}: a frame has {worstFrame:P3} of its energy above 8 kHz");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllRecipes))]
+    public void ClipsCarryNoDc(string name)
+    {
+        var s = Library.Get(name).Samples;
+        var mean = s.Average(v => (double)v);
+        Assert.True(Math.Abs(mean) < 0.01 * SignalMeasures.Rms(s) + 1e-4, $"{name}: mean {mean}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopRecipes))]
+    public void LoopPointDoesNotClick(string name)
+    {
+        var clip = Library.Get(name);
+        var s = clip.Samples;
+        // played round, the last sample runs on into the first like any two neighbours: neither the step
+        // nor its bend (the second difference, where a click shows) stands out
+        var step = Math.Abs(s[0] - s[^1]);
+        var bend = Math.Max(Math.Abs(s[0] - 2 * s[^1] + s[^2]), Math.Abs(s[1] - 2 * s[0] + s[^1]));
+        var typicalStep = SignalMeasures.StepQuantile(s, 0.999);
+        var typicalBend = SignalMeasures.BendQuantile(s, 0.999);
+        Assert.True(step <= typicalStep, $"{name}: the loop steps {step:F4}, neighbours up to {typicalStep:F4}");
+        Assert.True(bend <= typicalBend, $"{name}: the loop bends {bend:F5}, neighbours up to {typicalBend:F5}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllRecipes))]
+    public void OneShotsAreShortAndEndInSilence(string name)
+    {
+        var clip = Library.Get(name);
+        var recipe = RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, name + ".yaml"));
+        if (recipe.Loop) return;
+        Assert.InRange(clip.Duration, 0.03, 1.5);
+        Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3 && Math.Abs(clip.Samples[0]) < 1e-3, $"{name} starts or ends with a step");
+    }
+
+    [Theory]
+    [InlineData("praise1")]
+    [InlineData("praise2")]
+    [InlineData("praise3")]
+    [InlineData("praise4")]
+    [InlineData("par")]
+    public void CelebrationSoundsLastAboutASecond(string name) =>
+        Assert.InRange(Library.Get(name).Duration, 0.6, 1.25);
+
+    [Fact]
+    public void TheFourPraisesDiffer()
+    {
+        var clips = Enumerable.Range(1, 4).Select(i => Library.Get("praise" + i)).ToArray();
+        for (var a = 0; a < 4; a++)
+            for (var b = a + 1; b < 4; b++)
+            {
+                var n = Math.Min(clips[a].Samples.Length, clips[b].Samples.Length);
+                double dot = 0, ea = 0, eb = 0;
+                for (var i = 0; i < n; i++)
+                {
+                    dot += clips[a].Samples[i] * (double)clips[b].Samples[i];
+                    ea += clips[a].Samples[i] * (double)clips[a].Samples[i];
+                    eb += clips[b].Samples[i] * (double)clips[b].Samples[i];
+                }
+                Assert.True(Math.Abs(dot / Math.Sqrt(ea * eb)) < 0.5, $"praise{a + 1} and praise{b + 1} are nearly the same");
+            }
+    }
+
+    [Fact]
+    public void MenuMusicIsALongLoopingTune()
+    {
+        var clip = Library.Get("menu");
+        Assert.True(clip.IsMusic);
+        Assert.InRange(clip.Duration, 20, 30);
+        var recipe = RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, "menu.yaml"));
+        Assert.True(recipe.Loop);
+    }
+
+    [Fact]
+    public void OnlyTheMenuIsMusic() =>
+        Assert.Equal(["menu"], Library.Names.Where(n => Library.Get(n).IsMusic));
+
+    [Fact]
+    public void SawStrokesFourTimesASecond()
+    {
+        // the level envelope (RMS over 10 ms) repeats with a period of a quarter second
+        var clip = Library.Get("saw");
+        var hop = clip.SampleRate / 100;
+        var env = new double[clip.Samples.Length / hop];
+        for (var i = 0; i < env.Length; i++) env[i] = SignalMeasures.Rms(clip.Samples.AsSpan(i * hop, hop));
+        var mean = env.Average();
+        for (var i = 0; i < env.Length; i++) env[i] -= mean;
+        double Corr(int lag)
+        {
+            double s = 0;
+            for (var i = 0; i < env.Length; i++) s += env[i] * env[(i + lag) % env.Length];
+            return s;
+        }
+        var best = Enumerable.Range(10, 40).MaxBy(Corr); // lags of 0.1 .. 0.5 s
+        Assert.InRange(best, 24, 26);
+    }
+}

@@ -1,0 +1,145 @@
+using PencilWorks.Game.Framework;
+using PencilWorks.Platform.Input;
+using PencilWorks.Platform.Scenes;
+
+namespace PencilWorks.Tests.Game;
+
+[Collection("Game")]
+public class SceneButtonTests
+{
+    private sealed class Target : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public void Go() => Calls.Add("Go");
+        public void Stop() => Calls.Add("Stop");
+        public void Pick(int n) => Calls.Add("Pick " + n);
+    }
+
+    private static (GameWorld w, Node btn, SceneButton b, Target t) Button(int number = 0, string down = "Go", string up = "Stop")
+    {
+        var w = new GameWorld();
+        var tNode = w.Engine.Spawn(new Node("Target"));
+        var t = (Target)tNode.Add(new Target());
+        var btn = w.Item("Btn", new Vector3(1, 1, 0), size: new Vector2(2, 2));
+        var b = (SceneButton)btn.Add(new SceneButton { targetObject = tNode, TouchDown = down, TouchUp = up, ObjectNumber = number, buttonDownSound = "click" });
+        w.Frames(2);
+        return (w, btn, b, t);
+    }
+
+    [Fact]
+    public void A_tap_calls_down_then_up_and_the_button_grows_while_held()
+    {
+        var (w, btn, _, t) = Button();
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(5);
+        Assert.Equal(new[] { "Go" }, t.Calls);
+        Assert.Equal(1.1f, btn.LocalScale.X, 3);
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(6);
+        Assert.Equal(new[] { "Go", "Stop" }, t.Calls);
+        Assert.Equal(1f, btn.LocalScale.X, 3);
+        Assert.Equal(1, w.Plays("click"));
+    }
+
+    [Fact]
+    public void Sliding_off_and_releasing_calls_down_once_and_up_never()
+    {
+        var (w, _, b, t) = Button();
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(4);
+        w.Move(new Vector3(6, 3, 0));
+        w.Frames(4);
+        w.Up(new Vector3(6, 3, 0));
+        w.Frames(30);
+        Assert.Equal(new[] { "Go" }, t.Calls);
+        Assert.False(b.buttonDown);
+    }
+
+    [Fact]
+    public void Sliding_off_and_back_plays_the_press_sound_again_and_up_comes_once()
+    {
+        var (w, _, _, t) = Button();
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(4);
+        w.Move(new Vector3(6, 3, 0));
+        w.Frames(4);
+        w.Move(new Vector3(1.2f, 1, 0));
+        w.Frames(4);
+        w.Up(new Vector3(1.2f, 1, 0));
+        w.Frames(30);
+        Assert.Equal(new[] { "Go", "Stop" }, t.Calls);
+        Assert.Equal(2, w.Plays("click"));
+    }
+
+    [Theory]
+    [InlineData(0, "Pick", new string[0])]           // 0 means no argument: an operation that needs one is not called
+    [InlineData(3, "Pick", new[] { "Pick 3" })]
+    public void The_number_goes_with_both_calls(int number, string op, string[] expected)
+    {
+        var (w, _, _, t) = Button(number, down: "", up: op);
+        w.Down(new Vector3(1, 1, 0));
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(30);
+        Assert.Equal(expected, t.Calls);
+    }
+
+    [Fact]
+    public void A_button_behind_another_hit_area_is_ignored()
+    {
+        var (w, _, _, t) = Button();
+        var cover = w.Engine.Spawn(new Node("Cover") { LocalPosition = new Vector3(1, 1, -0.5f) });
+        cover.Add(new HitArea { Size = new Vector3(3, 3, 0.2f) });
+        w.Down(new Vector3(1, 1, 0));
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(10);
+        Assert.Empty(t.Calls);
+    }
+
+    [Fact]
+    public void A_button_switched_off_mid_press_still_completes_it()
+    {
+        var (w, _, b, t) = Button();
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(3);
+        b.Enabled = false;
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(30);
+        Assert.Equal(new[] { "Go", "Stop" }, t.Calls);
+        w.Down(new Vector3(1, 1, 0));
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(10);
+        Assert.Equal(2, t.Calls.Count);   // switched off: no new press
+    }
+
+    [Fact]
+    public void Scaling_and_the_pressed_wait_run_at_time_scale_zero()
+    {
+        var (w, btn, b, t) = Button();
+        w.Engine.Clock.TimeScale = 0;
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(6);
+        Assert.Equal(1.1f, btn.LocalScale.X, 3);
+        w.Up(new Vector3(1, 1, 0));
+        w.Seconds(0.5f);
+        Assert.Equal(new[] { "Go", "Stop" }, t.Calls);
+        Assert.False(b.buttonDown);
+    }
+
+    [Fact]
+    public void Two_fingers_hold_two_buttons_at_once()
+    {
+        var (w, _, _, t) = Button();
+        var other = w.Item("Btn2", new Vector3(-4, 1, 0), size: new Vector2(2, 2));
+        other.Add(new SceneButton { targetObject = t.Node, TouchDown = "Go", TouchUp = "Stop" });
+        w.Frames(2);
+        var screen = (Vector3 p) => w.Camera.WorldToScreen(p, w.Engine.Input.ScreenSize);
+        w.Engine.Input.TouchEvent(1, TouchPhase.Began, screen(new Vector3(1, 1, 0)));
+        w.Engine.Input.TouchEvent(2, TouchPhase.Began, screen(new Vector3(-4, 1, 0)));
+        w.Frames(5);
+        Assert.Equal(new[] { "Go", "Go" }, t.Calls);
+        w.Engine.Input.TouchEvent(1, TouchPhase.Ended, screen(new Vector3(1, 1, 0)));
+        w.Engine.Input.TouchEvent(2, TouchPhase.Ended, screen(new Vector3(-4, 1, 0)));
+        w.Frames(5);
+        Assert.Equal(4, t.Calls.Count);
+    }
+}

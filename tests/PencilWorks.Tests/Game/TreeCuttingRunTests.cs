@@ -1,0 +1,66 @@
+using PencilWorks.Game.Shell;
+
+namespace PencilWorks.Tests.Game;
+
+[Collection("Game")]
+public class TreeCuttingRunTests
+{
+    [Fact]
+    public void A_run_from_the_menu_cuts_the_trees_twice_then_leads_to_tree_loading()
+    {
+        var run = GameRun.Start(new[] { "--scene", "2", "--autoplay", "--until-scene", "22", "--prefs", TempPrefs() });
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var scenes = run.Of("scene").Select(e => (GameRun.Str(e, "index"), GameRun.Str(e, "how"))).ToList();
+        Assert.Equal(new[] { ("2", "index"), ("2", "name") }, scenes);
+        var reload = run.Of("load").First();
+        Assert.Equal("2TreeCutting", GameRun.Str(reload, "name"));
+        Assert.Equal("name", GameRun.Str(reload, "how"));
+
+        var last = run.Events[^2];
+        Assert.Equal("load", GameRun.Str(last, "ev"));
+        Assert.Equal("22", GameRun.Str(last, "index"));
+        Assert.Equal("end", GameRun.Str(run.Events[^1], "ev"));
+        Assert.Contains(run.Of("call"), e => GameRun.Str(e, "op") == "OnNextBtn");
+        Assert.Equal(SceneList.TreeLoading, LoadingScreen2.SceneIndex);
+        Assert.Equal(4, run.Player!.Actions.Count(a => a.StartsWith("drag SawCutter", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_reload_comes_about_3_8_seconds_after_the_second_saw_lands()
+    {
+        var run = GameRun.Start(new[] { "--scene", "2", "--autoplay", "--until-scene", "2:1", "--prefs", TempPrefs(), "--watch", "PSawCutter2" });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        // the second saw lands on the frame its ghost turns opaque
+        var landed = run.Of("watch").First(e => GameRun.Str(e, "node") == "PSawCutter2" && e.GetProperty("alpha").GetDouble() == 1);
+        var reload = run.Of("load").Single();
+        var gap = reload.GetProperty("t").GetDouble() - landed.GetProperty("t").GetDouble();
+        Assert.InRange(gap, 3.75, 3.9);
+    }
+
+    [Fact]
+    public void A_run_after_replay_cuts_the_trees_once()
+    {
+        var run = GameRun.Start(new[] { "--scene", "2", "--autoplay", "--until-scene", "22", "--prefs", TempPrefs() },
+            () => GameManager.Instance.TreeCut = false);
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Single(run.Of("scene"));
+        Assert.Equal(2, run.Player!.Actions.Count(a => a.StartsWith("drag SawCutter", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Every_start_of_tree_cutting_zeroes_the_run_counters()
+    {
+        var run = GameRun.Start(new[] { "--scene", "2", "--max-frames", "3", "--prefs", TempPrefs() }, () =>
+        {
+            var g = GameManager.Instance;
+            g.BucketCount = g.LeadsCount = g.PencilCutCount = g.SharpCount = g.WoodCarve = g.Stamp = 5;
+        });
+        Assert.Equal(0, run.ExitCode);
+        var gm = GameManager.Instance;
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, new[] { gm.BucketCount, gm.LeadsCount, gm.PencilCutCount, gm.SharpCount, gm.WoodCarve, gm.Stamp });
+        Assert.True(gm.TreeCut);
+    }
+
+    internal static string TempPrefs() => Path.Combine(Path.GetTempPath(), "pw-prefs-" + Guid.NewGuid().ToString("N") + ".txt");
+}

@@ -1,0 +1,124 @@
+using PencilWorks.Platform.Scenes.Loading;
+
+namespace PencilWorks.Tests.Scenes;
+
+public sealed class SceneValidatorTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private static string Buttons(string touchUp, string touchDown = "", string target = "Receiver", string onSelf = "") => $$"""
+        scene: Buttons
+        nodes:
+          - name: Receiver
+            behaviours: [LoaderReceiver, LoaderPlain]
+          - name: Button
+            behaviours:
+              - LoaderPlain
+              - LoaderButton:
+                  targetObject: {{target}}
+                  TouchUp: "{{touchUp}}"
+                  TouchDown: "{{touchDown}}"
+                  OnSelf: "{{onSelf}}"
+              - LoaderReceiver
+        """;
+
+    [Theory]
+    [InlineData("OnNext", "", "Receiver", "")]
+    [InlineData("Pick", "OnNext", "Receiver", "OnNext")] // an operation taking a number counts
+    [InlineData("", "", "~", "")]                         // nothing bound, nothing to check
+    [InlineData("", "", "Receiver", "Pick")]
+    public void Good_operation_bindings_pass(string touchUp, string touchDown, string target, string onSelf)
+    {
+        _content.Scene("00-buttons.yaml", Buttons(touchUp, touchDown, target, onSelf));
+        Assert.Empty(SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies));
+    }
+
+    [Theory]
+    [InlineData("OnNxt", "", "Receiver", "", 10,
+        "behaviour LoaderButton: `TouchUp` names operation \"OnNxt\", which no behaviour of \"Receiver\" (`targetObject`) has (it has LoaderReceiver, LoaderPlain)")]
+    [InlineData("OnNext", "", "~", "", 10, "behaviour LoaderButton: `TouchUp` names operation \"OnNext\" but `targetObject` is empty")]
+    [InlineData("", "", "Receiver", "Nope", 12,
+        "behaviour LoaderButton: `OnSelf` names operation \"Nope\", which no behaviour of \"Button\" (its own node) has (it has LoaderPlain, LoaderButton, LoaderReceiver)")]
+    public void Bad_operation_bindings_are_reported_with_their_line(string touchUp, string touchDown, string target, string onSelf, int line, string expected)
+    {
+        _content.Scene("00-buttons.yaml", Buttons(touchUp, touchDown, target, onSelf));
+        var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        var finding = Assert.Single(findings);
+        Assert.Equal($"content/scenes/00-buttons.yaml:{line}: {expected}", finding);
+    }
+
+    [Fact]
+    public void A_component_binding_checks_the_behaviours_of_its_own_node()
+    {
+        _content.Sound("ding").Scene("00-sound.yaml", """
+            scene: Sound
+            nodes:
+              - name: Good
+                loaderSound: { clip: ding, onDone: OnNext }
+                behaviours: [LoaderReceiver]
+              - name: Bad
+                loaderSound: { clip: ding, onDone: OnNext }
+                behaviours: [LoaderPlain]
+            """);
+        var finding = Assert.Single(SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies));
+        Assert.StartsWith("content/scenes/00-sound.yaml:7: LoaderSound: `OnDone` names operation \"OnNext\", which no behaviour of \"Bad\"", finding);
+    }
+
+    [Fact]
+    public void Every_file_is_checked_and_every_problem_listed()
+    {
+        _content.Art("ok", 10, 10)
+            .Scene("00-good.yaml", "scene: Good\nnodes:\n  - name: A\n    sprite: { art: ok }\n")
+            .Scene("01-two.yaml", """
+                scene: Two
+                nodes:
+                  - name: A
+                    sprite: { art: nope }
+                  - name: B
+                    behaviours: [Unknown]
+                  - name: C
+                    behaviours:
+                      - LoaderButton: { targetObject: A, TouchUp: Missing }
+                """)
+            .Scene("02-syntax.yaml", "scene: Syntax\nnodes: [\n")
+            .Scene("playground.yaml", "nodes:\n  - name: P\n    rot: x\n");
+
+        var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+
+        Assert.Equal(5, findings.Count);
+        Assert.StartsWith("content/scenes/01-two.yaml:4: art \"nope\" not found", findings[0]);
+        Assert.StartsWith("content/scenes/01-two.yaml:6: unknown behaviour \"Unknown\"", findings[1]);
+        // a file with other problems still has its bindings checked
+        Assert.StartsWith("content/scenes/01-two.yaml:9: behaviour LoaderButton: `TouchUp` names operation \"Missing\"", findings[2]);
+        Assert.StartsWith("content/scenes/02-syntax.yaml:", findings[3]);
+        Assert.StartsWith("content/scenes/playground.yaml:3: bad value \"x\" for float `rot`", findings[4]);
+    }
+
+    [Fact]
+    public void Run_prints_a_summary_and_gives_the_exit_code()
+    {
+        _content.Scene("00-a.yaml", Buttons("OnNext")).Scene("demo.yaml", "scene: Demo\nnodes: []\n");
+        var good = new StringWriter();
+        Assert.Equal(0, SceneValidator.Run(_content.Dir, ContentFolder.TestAssemblies, good));
+        Assert.Equal("2 scene files checked, all good", good.ToString().Trim());
+
+        _content.Scene("01-b.yaml", Buttons("OnNope").Replace("scene: Buttons", "scene: Other"));
+        var bad = new StringWriter();
+        Assert.Equal(1, SceneValidator.Run(_content.Dir, ContentFolder.TestAssemblies, bad));
+        var lines = bad.ToString().Trim().Split('\n').Select(l => l.TrimEnd()).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("content/scenes/01-b.yaml:10: ", lines[0]);
+        Assert.Equal("3 scene files checked, 1 problem found", lines[1]);
+    }
+
+    [Fact]
+    public void A_content_folder_that_cannot_be_read_is_a_finding()
+    {
+        var missing = Path.Combine(_content.Root, "nothing-here");
+        var output = new StringWriter();
+        Assert.Equal(1, SceneValidator.Run(missing, ContentFolder.TestAssemblies, output));
+        Assert.Contains("no scenes folder", output.ToString());
+    }
+}

@@ -239,7 +239,7 @@ public sealed class ArtAtlas : IDisposable
         if (Interlocked.CompareExchange(ref e.State, Running, Queued) != Queued) return;
         try
         {
-            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale);
+            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale, mipmaps: true);
             e.Error = null;
             Interlocked.Increment(ref _rasterCount);
         }
@@ -267,14 +267,13 @@ public sealed class ArtAtlas : IDisposable
                 Data = p,
                 Width = r.Width,
                 Height = r.Height,
-                Mipmaps = 1,
+                Mipmaps = r.MipLevels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            tex = Raylib.LoadTextureFromImage(image);
+            tex = Raylib.LoadTextureFromImage(image); // every level, made on the worker
         }
         if (tex.Id == 0) throw new ArtException(e.Path, $"the {r.Width}×{r.Height} texture could not be made");
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, r.MipLevels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
 
         var art = e.Texture;

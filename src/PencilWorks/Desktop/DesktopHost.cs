@@ -26,7 +26,7 @@ public static class DesktopHost
 
     /// <summary>
     /// The content folder (scenes, art, sounds) when the options give none; when this is null too the
-    /// shipped content is looked for next to the program and in the folders above it.
+    /// shipped content is looked for above the program's folder and the current directory.
     /// </summary>
     public static string? ContentDir { get; set; }
 
@@ -54,12 +54,7 @@ public static class DesktopHost
     {
         if (options.ContentDir != null) return Path.GetFullPath(options.ContentDir);
         if (ContentDir != null) return Path.GetFullPath(ContentDir);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
-        return Path.Combine(Directory.GetCurrentDirectory(), "content");
+        return Platform.Scenes.Loading.ContentPaths.Find();
     }
 
     /// <summary>Raylib's pixel position (origin top left) in the engine's screen pixels (origin bottom left).</summary>
@@ -129,16 +124,25 @@ internal sealed class DesktopWindow : IDisposable
         using var session = new RunSession(_engine, _options, _player);
         if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
-        // the art of the first scene is rasterised on the workers while the window opens
+        // Start-up runs side by side: the font's glyphs and every picture are made on worker threads
+        // (the first scene's pictures first, once the scene is built) while the scene is built and the
+        // window opens; the main thread then only uploads them.
         var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
         _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale);
+        var font = Task.Run(PreparedFont.FindAndPrepare);
+        _atlas.PrefetchAll();
         _engine.SceneBuilt += OnSceneBuilt;
         try
         {
-            if (!session.Start()) return session.ExitCode;
+            // the first scene is built on a worker while this thread opens the window; nothing else
+            // touches the engine until it is done
+            var start = Task.Run(session.Start);
+            try { OpenWindow(); }
+            finally { ((IAsyncResult)start).AsyncWaitHandle.WaitOne(); }
+            if (!start.GetAwaiter().GetResult()) return session.ExitCode;
             _atlas.Prefetch(DesktopHost.ArtOf(_engine.ActiveScene));
-            OpenWindow();
-            _fonts = new FontBook(FontFinder.Find());
+            _atlas.Prefetch(DesktopHost.ArtOf(_engine.PersistentScene));
+            _fonts = new FontBook(font.GetAwaiter().GetResult());
             _renderer = new SceneRenderer(_atlas, _fonts);
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(DesktopHost.ArtOf(_engine.ActiveScene));
@@ -256,11 +260,7 @@ internal sealed class DesktopWindow : IDisposable
             }
             Raylib.EndDrawing();
 
-            if (FirstFrameAt == null)
-            {
-                FirstFrameAt = _since.Elapsed;
-                _atlas.PrefetchAll(); // the rest of the art, in the background, for the scenes to come
-            }
+            FirstFrameAt ??= _since.Elapsed;
 
             // the tour stays in each scene until its picture is taken
             if (tour != null) _engine.CancelPendingLoad();

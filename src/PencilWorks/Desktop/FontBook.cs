@@ -81,6 +81,81 @@ public static class FontFinder
     }
 }
 
+/// <summary>
+/// A TrueType font's glyphs rasterised into an atlas image, done off the main thread at start-up (it
+/// takes a while at the large size the game loads its font at); the main thread then only uploads it.
+/// </summary>
+public sealed unsafe class PreparedFont
+{
+    private const int Padding = 8; // room between glyphs so the small mipmaps do not bleed
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private int _count;
+
+    private PreparedFont(string? file) { File = file; }
+
+    /// <summary>The font file, or null when there is none (or it could not be read).</summary>
+    public string? File { get; private set; }
+
+    /// <summary>Finds the game's font and rasterises its glyphs; safe on any thread.</summary>
+    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find());
+
+    public static PreparedFont Prepare(string? file)
+    {
+        var p = new PreparedFont(file);
+        if (file == null) return p;
+        byte[] data;
+        try { data = System.IO.File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            p.File = null;
+            return p;
+        }
+        var codepoints = FontBook.Codepoints();
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            p._glyphs = Raylib.LoadFontData(d, data.Length, FontBook.BaseSize, cps, codepoints.Length, FontType.Default);
+        if (p._glyphs == null)
+        {
+            p.File = null;
+            return p;
+        }
+        p._count = codepoints.Length;
+        Rectangle* recs = null;
+        p._atlas = Raylib.GenImageFontAtlas(p._glyphs, &recs, p._count, FontBook.BaseSize, Padding, 0);
+        p._recs = recs;
+        var atlas = p._atlas;
+        Raylib.ImageMipmaps(ref atlas); // the smaller levels are made here, off the main thread
+        p._atlas = atlas;
+        return p;
+    }
+
+    /// <summary>Uploads the atlas as the font's texture (main thread, once).</summary>
+    internal bool TryTake(out Font font)
+    {
+        font = default;
+        if (_glyphs == null || _atlas.Data == null) return false;
+        var tex = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (tex.Id == 0) return false;
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        font = new Font
+        {
+            BaseSize = FontBook.BaseSize,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = tex,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        return true;
+    }
+}
+
 /// <summary>A line of text laid out once: its UTF-8 bytes (null-terminated) and width at the font's base size.</summary>
 internal sealed class TextLine
 {
@@ -108,28 +183,19 @@ public sealed class FontBook : IDisposable
     private readonly Dictionary<(string Text, int Width), WrappedText> _cache = new();
     private bool _loaded;
 
-    public FontBook(string? fontFile)
+    /// <summary>Loads <paramref name="fontFile"/> (null: the built-in font) on the main thread.</summary>
+    public FontBook(string? fontFile) : this(PreparedFont.Prepare(fontFile)) { }
+
+    /// <summary>Makes the font's texture from glyphs prepared on another thread (main thread).</summary>
+    public FontBook(PreparedFont prepared)
     {
-        FontFile = fontFile;
-        if (fontFile != null && File.Exists(fontFile))
+        FontFile = null;
+        Font = Raylib.GetFontDefault();
+        if (prepared.TryTake(out var font))
         {
-            var codepoints = Codepoints();
-            Font = Raylib.LoadFontEx(fontFile, BaseSize, codepoints, codepoints.Length);
-            if (Font.Texture.Id != 0 && Font.GlyphCount > 0)
-            {
-                _loaded = true;
-                var tex = Font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                var f = Font;
-                f.Texture = tex;
-                Font = f;
-            }
-        }
-        if (!_loaded)
-        {
-            FontFile = null;
-            Font = Raylib.GetFontDefault();
+            _loaded = true;
+            FontFile = prepared.File;
+            Font = font;
         }
     }
 
@@ -138,7 +204,7 @@ public sealed class FontBook : IDisposable
 
     public Font Font { get; private set; }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);

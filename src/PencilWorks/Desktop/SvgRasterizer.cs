@@ -22,19 +22,26 @@ public sealed class ArtException : Exception
 /// </summary>
 public sealed class RasterizedArt
 {
-    public RasterizedArt(int width, int height, byte[] pixels, Vector2 sizeUnits, float pixelsPerUnit)
+    public RasterizedArt(int width, int height, byte[] pixels, Vector2 sizeUnits, float pixelsPerUnit, int mipLevels = 1)
     {
         Width = width;
         Height = height;
         Pixels = pixels;
         SizeUnits = sizeUnits;
         PixelsPerUnit = pixelsPerUnit;
+        MipLevels = mipLevels;
     }
+
+    /// <summary>
+    /// How many levels <see cref="Pixels"/> holds: the picture, then each half-size level after it, down to
+    /// 1 × 1 when there is more than one.
+    /// </summary>
+    public int MipLevels { get; }
 
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Premultiplied R, G, B, A bytes, <see cref="Width"/> × <see cref="Height"/>, top row first.</summary>
+    /// <summary>Premultiplied R, G, B, A bytes, <see cref="Width"/> × <see cref="Height"/>, top row first (then the smaller levels).</summary>
     public byte[] Pixels { get; private set; }
 
     public Vector2 SizeUnits { get; }
@@ -59,7 +66,7 @@ public static class SvgRasterizer
     public const int MaxSide = 8192;
 
     /// <summary>Rasterises <paramref name="path"/> at <paramref name="scale"/> × 100 px per unit.</summary>
-    public static RasterizedArt Rasterize(string path, float scale)
+    public static RasterizedArt Rasterize(string path, float scale, bool mipmaps = false)
     {
         if (!(scale > 0) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "scale must be positive");
         if (!File.Exists(path)) throw new ArtException(path, "no such art file");
@@ -69,7 +76,71 @@ public static class SvgRasterizer
         {
             throw new ArtException(path, "cannot be read: " + e.Message, e);
         }
-        return RasterizeText(text, scale, path);
+        var art = RasterizeText(text, scale, path);
+        return mipmaps ? WithMipmaps(art) : art;
+    }
+
+    /// <summary>The number of levels of a full mipmap chain for a picture of this size.</summary>
+    public static int MipLevelsFor(int w, int h)
+    {
+        var levels = 1;
+        while (w > 1 || h > 1)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            levels++;
+        }
+        return levels;
+    }
+
+    /// <summary>
+    /// The picture with its smaller levels appended, each the average of 2 × 2 pixels of the one above
+    /// (edge pixels repeat on odd sizes). Averaging premultiplied colour keeps soft edges free of dark
+    /// fringes. Done here on the worker so the GPU does not have to.
+    /// </summary>
+    public static RasterizedArt WithMipmaps(RasterizedArt art)
+    {
+        var levels = MipLevelsFor(art.Width, art.Height);
+        long total = 0;
+        int w = art.Width, h = art.Height;
+        for (var i = 0; i < levels; i++)
+        {
+            total += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        var all = new byte[total];
+        Buffer.BlockCopy(art.Pixels, 0, all, 0, art.Width * art.Height * 4);
+        var src = 0;
+        w = art.Width;
+        h = art.Height;
+        for (var level = 1; level < levels; level++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            var dst = src + w * h * 4;
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min(2 * y + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min(2 * x + 1, w - 1);
+                    var a = src + (y0 * w + x0) * 4;
+                    var b = src + (y0 * w + x1) * 4;
+                    var c = src + (y1 * w + x0) * 4;
+                    var d = src + (y1 * w + x1) * 4;
+                    var o = dst + (y * nw + x) * 4;
+                    for (var k = 0; k < 4; k++)
+                        all[o + k] = (byte)((all[a + k] + all[b + k] + all[c + k] + all[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+        return new RasterizedArt(art.Width, art.Height, all, art.SizeUnits, art.PixelsPerUnit, levels);
     }
 
     /// <summary>Rasterises SVG markup; <paramref name="name"/> is what errors call it.</summary>

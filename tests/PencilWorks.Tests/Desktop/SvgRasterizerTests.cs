@@ -110,4 +110,44 @@ public sealed class SvgRasterizerTests : IDisposable
             Assert.Equal(serial[i].Pixels, parallel[i].Pixels);
         }
     }
+
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 2, 2)]
+    [InlineData(160, 80, 8)]
+    [InlineData(1536, 640, 11)]
+    [InlineData(5, 3, 3)]
+    public void A_mipmap_chain_goes_down_to_one_pixel(int w, int h, int levels)
+    {
+        Assert.Equal(levels, SvgRasterizer.MipLevelsFor(w, h));
+        var art = SvgRasterizer.WithMipmaps(new RasterizedArt(w, h, new byte[w * h * 4], Vector2.One, 100));
+        long expected = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) expected += lw * lh * 4;
+        Assert.Equal(expected, art.Pixels.Length);
+        Assert.Equal(levels, art.MipLevels);
+    }
+
+    [Fact]
+    public void Smaller_levels_average_premultiplied_colour_so_edges_keep_their_hue()
+    {
+        // one opaque red pixel beside three clear ones: the next level is a quarter-covered red, not a dark one
+        var px = new byte[] { 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+        var art = SvgRasterizer.WithMipmaps(new RasterizedArt(2, 2, px, Vector2.One, 100));
+        var level1 = art.Pixels.AsSpan(16, 4).ToArray();
+        Assert.Equal(new byte[] { 64, 0, 0, 64 }, level1);
+        Assert.Equal(px, art.Pixels.AsSpan(0, 16).ToArray());
+    }
+
+    [Fact]
+    public void Rasterising_with_mipmaps_keeps_the_picture_as_its_first_level()
+    {
+        var path = Write("m.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='64' height='32'><rect width='64' height='32' fill='#3DBE5B'/></svg>");
+        var plain = SvgRasterizer.Rasterize(path, 1f);
+        var mipped = SvgRasterizer.Rasterize(path, 1f, mipmaps: true);
+        Assert.Equal(7, mipped.MipLevels);
+        Assert.Equal(plain.Pixels, mipped.Pixels.AsSpan(0, plain.Pixels.Length).ToArray());
+        // a flat colour stays that colour all the way down
+        var last = mipped.Pixels.AsSpan(mipped.Pixels.Length - 4).ToArray();
+        Assert.Equal(plain.Pixels.AsSpan(0, 4).ToArray(), last);
+    }
 }

@@ -15,10 +15,17 @@ public static class Synthesizer
     /// <summary>Partials above this are left out (the final low-pass would take them anyway).</summary>
     private const double TopPartial = 7000;
 
-    /// <summary>The final low-pass: a sixth-order Butterworth at this corner (-11 dB at 8 kHz, -22 dB at 10 kHz).</summary>
+    /// <summary>The final low-pass: a twelfth-order Butterworth at this corner (-22 dB at 8 kHz, -45 dB at 10 kHz).</summary>
     private const double FinalCorner = 6500;
 
-    private static readonly double[] ButterworthQ6 = { 0.51763809, 0.70710678, 1.93185165 };
+    private static readonly double[] ButterworthQ12 = { 0.50431448, 0.54119610, 0.63023621, 0.82133982, 1.30656296, 3.83064563 };
+    private static readonly double[] ButterworthQ8 = { 0.50979558, 0.60134489, 0.89997622, 2.56291545 };
+
+    /// <summary>
+    /// A recipe whose sound, after the final low-pass, still has more than this share of its energy
+    /// above 8 kHz lies wholly up there (normalising would bring it back): it is refused.
+    /// </summary>
+    private const double MostlyTooHigh = 0.005;
     private const int ControlStep = 32; // samples between updates of moving filter settings
     private const double FilterTail = 0.05; // seconds a layer's filters are run past its last voice
 
@@ -39,9 +46,9 @@ public static class Synthesizer
             }
             samples = new float[plan.Length];
             var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
-            if (plan.HasEvents) { Finish(events); Wrap(events, samples, plan.Length); }
-            if (plan.HasTones) { Finish(tones); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
-            if (plan.HasNoises) { Finish(noises); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
+            if (plan.HasEvents) { Finish(events, recipe); Wrap(events, samples, plan.Length); }
+            if (plan.HasTones) { Finish(tones, recipe); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
+            if (plan.HasNoises) { Finish(noises, recipe); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
             Normalise(samples, recipe);
         }
         else
@@ -49,7 +56,7 @@ public static class Synthesizer
             var mix = new float[plan.Buffer];
             var scratch = new float[plan.Buffer];
             foreach (var lp in plan.Layers) RenderLayer(plan, lp, scratch, mix);
-            Finish(mix);
+            Finish(mix, recipe);
             Normalise(mix, recipe);
             samples = TrimAndFade(mix);
             Normalise(samples, recipe);
@@ -329,44 +336,80 @@ public static class Synthesizer
         }
     }
 
-    /// <summary>Three band-passes in parallel at the vowel's formants, with the upper ones softer.</summary>
+    /// <summary>
+    /// Three band-passes in parallel at the vowel's formants. Each formant's level is what a chain of
+    /// the three resonances (a vocal tract) gives at its centre, so "oo" comes out dark and "ee" bright
+    /// as in a real voice; the upper two are lifted a little for a child's brighter voice.
+    /// </summary>
     private static void ApplyFormant(Filter f, float[] buf, int from, int to, double layerStart)
     {
         var sr = (double)SampleRate;
         Biquad b1 = new(), b2 = new(), b3 = new();
+        float g2 = 0, g3 = 0;
         for (var i = from; i < to; i++)
         {
             if ((i - from) % ControlStep == 0)
             {
                 var lt = i / sr - layerStart;
                 double f1 = f.F1!.Eval(lt), f2 = f.F2!.Eval(lt), f3 = f.F3!.Eval(lt);
-                b1.Set(FilterKind.BandPass, f1, f1 / 110, sr);
-                b2.Set(FilterKind.BandPass, f2, f2 / 140, sr);
-                b3.Set(FilterKind.BandPass, f3, f3 / 200, sr);
+                // a child's voice: wide formants, so a high pitch's sparse harmonics still find them
+                const double w1 = 160, w2 = 220, w3 = 280;
+                b1.Set(FilterKind.BandPass, f1, f1 / w1, sr);
+                b2.Set(FilterKind.BandPass, f2, f2 / w2, sr);
+                b3.Set(FilterKind.BandPass, f3, f3 / w3, sr);
+                double Tract(double at) => Resonance(f1, w1, at) * Resonance(f2, w2, at) * Resonance(f3, w3, at);
+                var level1 = Tract(f1);
+                g2 = (float)(2 * Tract(f2) / level1);
+                g3 = (float)(2 * Tract(f3) / level1);
             }
             var x = buf[i];
-            buf[i] = b1.Process(x) + 0.6f * b2.Process(x) + 0.3f * b3.Process(x);
+            buf[i] = b1.Process(x) + g2 * b2.Process(x) + g3 * b3.Process(x);
         }
+    }
+
+    /// <summary>The gain at <paramref name="at"/> hertz of a resonance (unity at 0 Hz) at <paramref name="freq"/> with bandwidth <paramref name="width"/>.</summary>
+    private static double Resonance(double freq, double width, double at)
+    {
+        var t = 1.0 / SampleRate;
+        var c = -Math.Exp(-2 * Math.PI * width * t);
+        var b = 2 * Math.Exp(-Math.PI * width * t) * Math.Cos(2 * Math.PI * freq * t);
+        var a = 1 - b - c;
+        var w = 2 * Math.PI * at * t;
+        // |1 - b e^-jw - c e^-2jw|
+        var re = 1 - b * Math.Cos(w) - c * Math.Cos(2 * w);
+        var im = b * Math.Sin(w) + c * Math.Sin(2 * w);
+        return Math.Abs(a) / Math.Sqrt(re * re + im * im);
     }
 
     // ------------------------------------------------------------------ the clip
 
     /// <summary>The final low-pass and a DC blocker, over the whole buffer.</summary>
-    private static void Finish(float[] buf)
+    /// <exception cref="SoundRecipeException">most of the sound lies above the limit (normalising would bring it back)</exception>
+    private static void Finish(float[] buf, SoundRecipe recipe)
     {
-        Span<Biquad> lp = stackalloc Biquad[3];
-        for (var k = 0; k < 3; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ6[k], SampleRate);
+        Span<Biquad> lp = stackalloc Biquad[6];
+        for (var k = 0; k < 6; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ12[k], SampleRate);
         var r = 1 - 2 * Math.PI * 20 / SampleRate;
-        double prevX = 0, prevY = 0;
+        // the check: an eighth-order high-pass at 8.5 kHz over the result (-37 dB at 6.5 kHz)
+        Span<Biquad> hp = stackalloc Biquad[4];
+        for (var k = 0; k < 4; k++) hp[k].Set(FilterKind.HighPass, 8500, ButterworthQ8[k], SampleRate);
+        double prevX = 0, prevY = 0, total = 0, high = 0;
         for (var i = 0; i < buf.Length; i++)
         {
             var x = buf[i];
-            for (var k = 0; k < 3; k++) x = lp[k].Process(x);
+            for (var k = 0; k < 6; k++) x = lp[k].Process(x);
+            var h = x;
+            for (var k = 0; k < 4; k++) h = hp[k].Process(h);
+            total += x * (double)x;
+            high += h * (double)h;
             var y = x - prevX + r * prevY;
             prevX = x;
             prevY = y;
             buf[i] = (float)y;
         }
+        if (high > MostlyTooHigh * total)
+            throw new SoundRecipeException(
+                $"{recipe.File}: the sound lies above 8 kHz ({100 * high / total:F0} % of it is up there); lower its pitch or filters");
     }
 
     /// <summary>Adds what rings past the loop's end onto its head, as a looping player would hear it.</summary>

@@ -243,26 +243,73 @@ public static class Synthesizer
         var decayRate = env.Decay > 0 ? 3.0 / env.Decay : 0;
         var release = env.Release;
         var levelAtGate = EnvelopeBeforeGate(gate, attack, sustain, decayRate);
+        // the exponential parts step by a constant factor a sample
+        var attackSamples = attack * sr;
+        var gateSamples = gate * sr;
+        var releaseSamples = release * sr;
+        var decayFactor = decayRate > 0 ? Math.Exp(-decayRate / sr) : 1;
+        var releaseFactor = release > 0 ? Math.Exp(-4 / releaseSamples) : 0;
+        var decaying = 1.0;
+        var releasing = 1.0;
         var vib = layer.Vibrato;
         var trem = layer.Tremolo;
         var phase = 0.0;
         var layerOffset = v.Start - layer.Start;
+
+        // a sine at a fixed pitch without vibrato turns phasors instead of looking up the table
+        var rotating = layer.Osc == Osc.Sine && fixedFreq != null && vib == null;
+        Span<double> zRe = stackalloc double[8];
+        Span<double> zIm = stackalloc double[8];
+        Span<double> stepRe = stackalloc double[8];
+        Span<double> stepIm = stackalloc double[8];
+        if (rotating)
+        {
+            if (partialCount == 0)
+            {
+                pRatio[0] = 1; pGain[0] = 1; pFall[0] = 1;
+                partialCount = 1;
+            }
+            for (var k = 0; k < partialCount; k++)
+            {
+                var w = 2 * Math.PI * pRatio[k] * fixedFreq!.Value / sr;
+                zRe[k] = 1;
+                zIm[k] = 0;
+                stepRe[k] = pFall[k] * Math.Cos(w);
+                stepIm[k] = pFall[k] * Math.Sin(w);
+            }
+        }
         var velocity = v.Velocity;
+
+        if (rotating && trem.Count == 0)
+        {
+            RenderPhasors(buf, s0, s1, partialCount, pGain, zRe, zIm, stepRe, stepIm, velocity,
+                attackSamples, gateSamples, releaseSamples, sustain, decayRate > 0, decayFactor, releaseFactor, levelAtGate);
+            return;
+        }
 
         for (var i = s0; i < s1; i++)
         {
-            var t = (i - s0) / sr;
+            var n = i - s0;
+            var t = n / sr;
             var lt = layerOffset + t;
 
             double level;
-            if (t < gate) level = EnvelopeBeforeGate(t, attack, sustain, decayRate);
-            else if (release > 0)
+            if (n < gateSamples)
             {
-                var r = (t - gate) / release;
-                if (r >= 1) break;
-                level = levelAtGate * Math.Exp(-4 * r) * (1 - r);
+                if (n < attackSamples) level = 0.5 - 0.5 * Math.Cos(Math.PI * n / attackSamples);
+                else
+                {
+                    level = decayRate > 0 ? sustain + (1 - sustain) * decaying : sustain;
+                    decaying *= decayFactor;
+                }
             }
-            else break;
+            else
+            {
+                var r = (n - gateSamples) / releaseSamples;
+                if (release <= 0 || r >= 1) break;
+                level = levelAtGate * releasing * (1 - r);
+                releasing *= releaseFactor;
+            }
             for (var k = 0; k < trem.Count; k++)
             {
                 var lfo = trem[k];
@@ -271,7 +318,21 @@ public static class Synthesizer
             level *= velocity;
 
             float sample;
-            if (layer.Osc == Osc.Noise) sample = noise.Next();
+            if (rotating)
+            {
+                // fixed pitch: each partial is a phasor turned (and faded) by a constant step
+                var sum = 0.0;
+                for (var k = 0; k < partialCount; k++)
+                {
+                    var re = zRe[k];
+                    var im = zIm[k];
+                    sum += pGain[k] * im;
+                    zRe[k] = re * stepRe[k] - im * stepIm[k];
+                    zIm[k] = re * stepIm[k] + im * stepRe[k];
+                }
+                sample = (float)sum;
+            }
+            else if (layer.Osc == Osc.Noise) sample = noise.Next();
             else
             {
                 var f = fixedFreq ?? curve!.Eval(t) * v.PitchScale;
@@ -296,6 +357,47 @@ public static class Synthesizer
                 phase += dt;
             }
             buf[i] += (float)(sample * level);
+        }
+    }
+
+    /// <summary>The tight loop of a fixed-pitch sine voice (notes of a tune): phasors and the envelope only.</summary>
+    private static void RenderPhasors(float[] buf, int s0, int s1, int count, Span<double> gain,
+        Span<double> zRe, Span<double> zIm, Span<double> stepRe, Span<double> stepIm, double velocity,
+        double attackSamples, double gateSamples, double releaseSamples, double sustain, bool decays,
+        double decayFactor, double releaseFactor, double levelAtGate)
+    {
+        var decaying = 1.0;
+        var releasing = 1.0;
+        for (var i = s0; i < s1; i++)
+        {
+            var n = i - s0;
+            double level;
+            if (n < gateSamples)
+            {
+                if (n < attackSamples) level = 0.5 - 0.5 * Math.Cos(Math.PI * n / attackSamples);
+                else
+                {
+                    level = decays ? sustain + (1 - sustain) * decaying : sustain;
+                    decaying *= decayFactor;
+                }
+            }
+            else
+            {
+                var r = (n - gateSamples) / releaseSamples;
+                if (releaseSamples <= 0 || r >= 1) return;
+                level = levelAtGate * releasing * (1 - r);
+                releasing *= releaseFactor;
+            }
+            var sum = 0.0;
+            for (var k = 0; k < count; k++)
+            {
+                var re = zRe[k];
+                var im = zIm[k];
+                sum += gain[k] * im;
+                zRe[k] = re * stepRe[k] - im * stepIm[k];
+                zIm[k] = re * stepIm[k] + im * stepRe[k];
+            }
+            buf[i] += (float)(sum * level * velocity);
         }
     }
 
@@ -396,12 +498,11 @@ public static class Synthesizer
         double prevX = 0, prevY = 0, total = 0, high = 0;
         for (var i = 0; i < buf.Length; i++)
         {
-            var x = buf[i];
-            for (var k = 0; k < 6; k++) x = lp[k].Process(x);
-            var h = x;
-            for (var k = 0; k < 4; k++) h = hp[k].Process(h);
-            total += x * (double)x;
-            high += h * (double)h;
+            double x = buf[i];
+            x = lp[5].Process(lp[4].Process(lp[3].Process(lp[2].Process(lp[1].Process(lp[0].Process(x))))));
+            var h = hp[3].Process(hp[2].Process(hp[1].Process(hp[0].Process(x))));
+            total += x * x;
+            high += h * h;
             var y = x - prevX + r * prevY;
             prevX = x;
             prevY = y;

@@ -202,6 +202,43 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void AnEndedVoiceIsForgottenSoItsHandleIsNotTouchedAgain()
+    {
+        // a backend that hands out the same handle again as soon as it is free
+        var reuse = new ReusingBackend();
+        var engine = new Engine(new EngineOptions { AudioBackend = reuse });
+        engine.Log.Output = null;
+        engine.Audio.Library = _folder.Library();
+        var first = new AudioSource { Clip = "tick" };
+        var second = new AudioSource { Clip = "drone", Loop = true };
+        engine.Spawn(new Node("A")).Add(first);
+        engine.Spawn(new Node("B")).Add(second);
+        first.Play();
+        reuse.EndAll();
+        engine.Frame(Dt); // the first source notices its voice has ended
+        second.Play();    // and gets the same handle
+        first.Volume = 0.1f;
+        first.Stop();
+        Assert.Equal(1f, reuse.Volume);
+        Assert.True(second.IsPlaying);
+        Assert.False(first.IsPlaying);
+    }
+
+    private sealed class ReusingBackend : IAudioBackend
+    {
+        private bool _playing;
+        public float Volume = float.NaN;
+        public void Prepare(AudioClip clip) { }
+        public int Play(AudioClip clip, float volume, bool loop) { _playing = true; Volume = volume; return 1; }
+        public void Stop(int voice) => _playing = false;
+        public bool IsPlaying(int voice) => _playing;
+        public void SetVolume(int voice, float volume) => Volume = volume;
+        public void Update() { }
+        public bool Muted { get; set; }
+        public void EndAll() => _playing = false;
+    }
+
+    [Fact]
     public void EveryPlayWritesASoundEvent()
     {
         var src = Spawn("ParSound", "blip");

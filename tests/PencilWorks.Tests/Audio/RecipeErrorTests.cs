@@ -41,15 +41,18 @@ public class RecipeErrorTests
     [Fact]
     public async Task ABrokenRecipeFailsTheWarmUpAndSparesTheOthers()
     {
-        using var folder = new TestContent.Folder(
-            ("good", "layers:\n  - { osc: sine, freq: 400, length: 0.1 }\n"),
-            ("bad", "layers:\n  - { osc: kazoo }\n"));
+        // the broken ones sort first, so they fail before the good ones are reached
+        var recipes = new List<(string, string)> { ("a-bad", "layers:\n  - { osc: kazoo }\n"), ("b-bad", "layers: [\n") };
+        for (var i = 0; i < 6; i++) recipes.Add(($"good{i}", "layers:\n  - { osc: sine, freq: 400, length: 0.1 }\n"));
+        using var folder = new TestContent.Folder(recipes.ToArray());
         var library = folder.Library();
-        var e = await Assert.ThrowsAnyAsync<Exception>(() => library.WarmUpAsync());
-        var inner = e is AggregateException agg ? agg.Flatten().InnerExceptions.Single() : e;
-        Assert.Contains("bad.yaml", inner.Message);
-        Assert.True(library.IsReady("good"));
-        Assert.False(library.IsReady("bad"));
+        var e = await Assert.ThrowsAsync<AggregateException>(() => library.WarmUpAsync());
+        var messages = e.InnerExceptions.Select(x => x.Message).Order().ToArray();
+        Assert.Equal(2, messages.Length);
+        Assert.Contains("a-bad.yaml", messages[0]);
+        Assert.Contains("b-bad.yaml", messages[1]);
+        for (var i = 0; i < 6; i++) Assert.True(library.IsReady($"good{i}"));
+        Assert.False(library.IsReady("a-bad"));
     }
 
     [Fact]

@@ -29,7 +29,11 @@ public static class GameSetup
         engine.Store = new IntStore(options.PrefsFile ?? IntStore.DefaultPath(), msg => engine.Log.Error(msg));
         engine.Store.Written = (k, v) => engine.Trace.Prefs(k, v);
         engine.App.NetworkOverride = options.NetworkOnline;
-        engine.Audio.Library = new Platform.Audio.SoundLibrary(content);
+        var sounds = new Platform.Audio.SoundLibrary(content);
+        engine.Audio.Library = sounds;
+        // every clip is synthesised on worker threads while the first scene starts, so no scene waits
+        // for its sounds; a clip asked for earlier is made on the spot
+        _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
         return engine;
     }
 }

@@ -45,7 +45,8 @@ public static class Program
     private static int RunWindow(RunOptions options)
     {
         Game.Shell.GameStatics.Reset();
-        Console.Error.WriteLine("error: the window host is not built yet; use --headless");
-        return 1;
+        var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(), new DesktopPlatform());
+        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        return Desktop.DesktopHost.Run(engine, options, player);
     }
 }

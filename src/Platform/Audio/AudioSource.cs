@@ -97,9 +97,18 @@ public sealed class AudioSource : Component
         if (_wasActive && PlayOnStart) PlayFromScene();
     }
 
-    /// <summary>Each frame: a node switched off falls silent; one switched on plays again if it plays on start.</summary>
+    /// <summary>
+    /// Each frame: voices that have ended are forgotten (so no handle is kept that the backend may hand
+    /// out again), a node switched off falls silent, one switched on plays again if it plays on start.
+    /// </summary>
     internal void Tick()
     {
+        if (System is { } sys)
+        {
+            if (_voice != 0 && !sys.Backend.IsPlaying(_voice)) _voice = 0;
+            for (var i = _oneShots.Count - 1; i >= 0; i--)
+                if (!sys.Backend.IsPlaying(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
+        }
         var active = !Destroyed && Node.ActiveInHierarchy;
         if (active == _wasActive) return;
         _wasActive = active;

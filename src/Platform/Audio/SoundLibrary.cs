@@ -55,9 +55,20 @@ public sealed class SoundLibrary
     public bool IsReady(string name) =>
         _paths.TryGetValue(name, out var path) && Cache.TryGetValue(path, out var lazy) && lazy.IsValueCreated;
 
-    /// <summary>Synthesises every clip on the thread pool, in parallel; the task fails if a recipe is broken.</summary>
+    /// <summary>
+    /// Synthesises every clip on the thread pool, in parallel. Every good recipe is made even if some
+    /// are broken; the task then fails with each broken recipe's error.
+    /// </summary>
     public Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() =>
-        Parallel.ForEach(_names, new ParallelOptions { CancellationToken = cancel }, n => Get(n)), cancel);
+    {
+        var failures = new ConcurrentQueue<Exception>();
+        Parallel.ForEach(_names, new ParallelOptions { CancellationToken = cancel }, n =>
+        {
+            try { Get(n); }
+            catch (SoundRecipeException e) { failures.Enqueue(e); }
+        });
+        if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);
+    }, cancel);
 
     private static AudioClip Synthesise(string path) => Synthesizer.Render(RecipeLoader.Load(path));
 

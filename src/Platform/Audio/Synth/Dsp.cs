@@ -151,12 +151,14 @@ internal struct Biquad
         _a1 = -2 * cos / a0; _a2 = (1 - alpha) / a0;
     }
 
-    public float Process(float x)
+    public float Process(float x) => (float)Process((double)x);
+
+    public double Process(double x)
     {
         var y = _b0 * x + _z1;
         _z1 = _b1 * x - _a1 * y + _z2;
         _z2 = _b2 * x - _a2 * y;
-        return (float)y;
+        return y;
     }
 }
 

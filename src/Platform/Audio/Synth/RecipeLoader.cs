@@ -41,7 +41,8 @@ namespace PencilWorks.Platform.Audio.Synth;
        repeat: 2        # play the notes this many times (default 1)
        scatter: { rate: 20, seed: 4, pitch: [0.8, 1.3], gain: [0.3, 1], from: 0, to: 2 }
                         # grains of the layer at random times (rate per second) with random pitch
-                        # and level; each grain is `length` long; `to` defaults to the clip's end
+                        # and level; each grain is `length` long; `to` defaults to the clip's
+                        # `duration` (a one-shot needs one of the two)
        filters:         # in order, over the layer (times count from the layer's start)
          - { type: lowpass, freq: 2000, q: 0.7 }  # lowpass | highpass | bandpass (two-pole),
                                                    # lowpass1 | highpass1 (one-pole)
@@ -51,9 +52,10 @@ namespace PencilWorks.Platform.Audio.Synth;
                         # a voice's vowels over time: a e i o u ae uh er w y r, or [f1, f2, f3]
 
  After synthesis every clip is low-passed (nothing sustained above 8 kHz), rid of DC, normalised to
- a peak of -3 dBFS and, for loops, made seamless: layers of events (notes, scatter) wrap their
- ring-out onto the head; tones (whose steady pitches and wobble rates are rounded to whole cycles of
- the loop) and noises are crossfaded from the tail into the head.
+ a peak of -3 dBFS and, for loops, made seamless: layers of events (notes, scatter, or any layer
+ with a `length`) wrap their ring-out onto the head; steady tones (whose pitches and wobble rates
+ are rounded to whole cycles of the loop) and noises are crossfaded from the tail into the head. A
+ one-shot ends 10 ms after it falls silent. A sound that lies wholly above 8 kHz is refused.
 */
 
 /// <summary>Reads sound recipes (the format is described at the top of this file).</summary>

@@ -15,10 +15,17 @@ public static class Synthesizer
     /// <summary>Partials above this are left out (the final low-pass would take them anyway).</summary>
     private const double TopPartial = 7000;
 
-    /// <summary>The final low-pass: a sixth-order Butterworth at this corner (-11 dB at 8 kHz, -22 dB at 10 kHz).</summary>
+    /// <summary>The final low-pass: a twelfth-order Butterworth at this corner (-22 dB at 8 kHz, -45 dB at 10 kHz).</summary>
     private const double FinalCorner = 6500;
 
-    private static readonly double[] ButterworthQ6 = { 0.51763809, 0.70710678, 1.93185165 };
+    private static readonly double[] ButterworthQ12 = { 0.50431448, 0.54119610, 0.63023621, 0.82133982, 1.30656296, 3.83064563 };
+    private static readonly double[] ButterworthQ8 = { 0.50979558, 0.60134489, 0.89997622, 2.56291545 };
+
+    /// <summary>
+    /// A recipe whose sound, after the final low-pass, still has more than this share of its energy
+    /// above 8 kHz lies wholly up there (normalising would bring it back): it is refused.
+    /// </summary>
+    private const double MostlyTooHigh = 0.005;
     private const int ControlStep = 32; // samples between updates of moving filter settings
     private const double FilterTail = 0.05; // seconds a layer's filters are run past its last voice
 
@@ -39,9 +46,9 @@ public static class Synthesizer
             }
             samples = new float[plan.Length];
             var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
-            if (plan.HasEvents) { Finish(events); Wrap(events, samples, plan.Length); }
-            if (plan.HasTones) { Finish(tones); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
-            if (plan.HasNoises) { Finish(noises); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
+            if (plan.HasEvents) { Finish(events, recipe); Wrap(events, samples, plan.Length); }
+            if (plan.HasTones) { Finish(tones, recipe); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
+            if (plan.HasNoises) { Finish(noises, recipe); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
             Normalise(samples, recipe);
         }
         else
@@ -49,7 +56,7 @@ public static class Synthesizer
             var mix = new float[plan.Buffer];
             var scratch = new float[plan.Buffer];
             foreach (var lp in plan.Layers) RenderLayer(plan, lp, scratch, mix);
-            Finish(mix);
+            Finish(mix, recipe);
             Normalise(mix, recipe);
             samples = TrimAndFade(mix);
             Normalise(samples, recipe);
@@ -236,26 +243,73 @@ public static class Synthesizer
         var decayRate = env.Decay > 0 ? 3.0 / env.Decay : 0;
         var release = env.Release;
         var levelAtGate = EnvelopeBeforeGate(gate, attack, sustain, decayRate);
+        // the exponential parts step by a constant factor a sample
+        var attackSamples = attack * sr;
+        var gateSamples = gate * sr;
+        var releaseSamples = release * sr;
+        var decayFactor = decayRate > 0 ? Math.Exp(-decayRate / sr) : 1;
+        var releaseFactor = release > 0 ? Math.Exp(-4 / releaseSamples) : 0;
+        var decaying = 1.0;
+        var releasing = 1.0;
         var vib = layer.Vibrato;
         var trem = layer.Tremolo;
         var phase = 0.0;
         var layerOffset = v.Start - layer.Start;
+
+        // a sine at a fixed pitch without vibrato turns phasors instead of looking up the table
+        var rotating = layer.Osc == Osc.Sine && fixedFreq != null && vib == null;
+        Span<double> zRe = stackalloc double[8];
+        Span<double> zIm = stackalloc double[8];
+        Span<double> stepRe = stackalloc double[8];
+        Span<double> stepIm = stackalloc double[8];
+        if (rotating)
+        {
+            if (partialCount == 0)
+            {
+                pRatio[0] = 1; pGain[0] = 1; pFall[0] = 1;
+                partialCount = 1;
+            }
+            for (var k = 0; k < partialCount; k++)
+            {
+                var w = 2 * Math.PI * pRatio[k] * fixedFreq!.Value / sr;
+                zRe[k] = 1;
+                zIm[k] = 0;
+                stepRe[k] = pFall[k] * Math.Cos(w);
+                stepIm[k] = pFall[k] * Math.Sin(w);
+            }
+        }
         var velocity = v.Velocity;
+
+        if (rotating && trem.Count == 0)
+        {
+            RenderPhasors(buf, s0, s1, partialCount, pGain, zRe, zIm, stepRe, stepIm, velocity,
+                attackSamples, gateSamples, releaseSamples, sustain, decayRate > 0, decayFactor, releaseFactor, levelAtGate);
+            return;
+        }
 
         for (var i = s0; i < s1; i++)
         {
-            var t = (i - s0) / sr;
+            var n = i - s0;
+            var t = n / sr;
             var lt = layerOffset + t;
 
             double level;
-            if (t < gate) level = EnvelopeBeforeGate(t, attack, sustain, decayRate);
-            else if (release > 0)
+            if (n < gateSamples)
             {
-                var r = (t - gate) / release;
-                if (r >= 1) break;
-                level = levelAtGate * Math.Exp(-4 * r) * (1 - r);
+                if (n < attackSamples) level = 0.5 - 0.5 * Math.Cos(Math.PI * n / attackSamples);
+                else
+                {
+                    level = decayRate > 0 ? sustain + (1 - sustain) * decaying : sustain;
+                    decaying *= decayFactor;
+                }
             }
-            else break;
+            else
+            {
+                var r = (n - gateSamples) / releaseSamples;
+                if (release <= 0 || r >= 1) break;
+                level = levelAtGate * releasing * (1 - r);
+                releasing *= releaseFactor;
+            }
             for (var k = 0; k < trem.Count; k++)
             {
                 var lfo = trem[k];
@@ -264,7 +318,21 @@ public static class Synthesizer
             level *= velocity;
 
             float sample;
-            if (layer.Osc == Osc.Noise) sample = noise.Next();
+            if (rotating)
+            {
+                // fixed pitch: each partial is a phasor turned (and faded) by a constant step
+                var sum = 0.0;
+                for (var k = 0; k < partialCount; k++)
+                {
+                    var re = zRe[k];
+                    var im = zIm[k];
+                    sum += pGain[k] * im;
+                    zRe[k] = re * stepRe[k] - im * stepIm[k];
+                    zIm[k] = re * stepIm[k] + im * stepRe[k];
+                }
+                sample = (float)sum;
+            }
+            else if (layer.Osc == Osc.Noise) sample = noise.Next();
             else
             {
                 var f = fixedFreq ?? curve!.Eval(t) * v.PitchScale;
@@ -289,6 +357,47 @@ public static class Synthesizer
                 phase += dt;
             }
             buf[i] += (float)(sample * level);
+        }
+    }
+
+    /// <summary>The tight loop of a fixed-pitch sine voice (notes of a tune): phasors and the envelope only.</summary>
+    private static void RenderPhasors(float[] buf, int s0, int s1, int count, Span<double> gain,
+        Span<double> zRe, Span<double> zIm, Span<double> stepRe, Span<double> stepIm, double velocity,
+        double attackSamples, double gateSamples, double releaseSamples, double sustain, bool decays,
+        double decayFactor, double releaseFactor, double levelAtGate)
+    {
+        var decaying = 1.0;
+        var releasing = 1.0;
+        for (var i = s0; i < s1; i++)
+        {
+            var n = i - s0;
+            double level;
+            if (n < gateSamples)
+            {
+                if (n < attackSamples) level = 0.5 - 0.5 * Math.Cos(Math.PI * n / attackSamples);
+                else
+                {
+                    level = decays ? sustain + (1 - sustain) * decaying : sustain;
+                    decaying *= decayFactor;
+                }
+            }
+            else
+            {
+                var r = (n - gateSamples) / releaseSamples;
+                if (releaseSamples <= 0 || r >= 1) return;
+                level = levelAtGate * releasing * (1 - r);
+                releasing *= releaseFactor;
+            }
+            var sum = 0.0;
+            for (var k = 0; k < count; k++)
+            {
+                var re = zRe[k];
+                var im = zIm[k];
+                sum += gain[k] * im;
+                zRe[k] = re * stepRe[k] - im * stepIm[k];
+                zIm[k] = re * stepIm[k] + im * stepRe[k];
+            }
+            buf[i] += (float)(sum * level * velocity);
         }
     }
 
@@ -329,44 +438,79 @@ public static class Synthesizer
         }
     }
 
-    /// <summary>Three band-passes in parallel at the vowel's formants, with the upper ones softer.</summary>
+    /// <summary>
+    /// Three band-passes in parallel at the vowel's formants. Each formant's level is what a chain of
+    /// the three resonances (a vocal tract) gives at its centre, so "oo" comes out dark and "ee" bright
+    /// as in a real voice; the upper two are lifted a little for a child's brighter voice.
+    /// </summary>
     private static void ApplyFormant(Filter f, float[] buf, int from, int to, double layerStart)
     {
         var sr = (double)SampleRate;
         Biquad b1 = new(), b2 = new(), b3 = new();
+        float g2 = 0, g3 = 0;
         for (var i = from; i < to; i++)
         {
             if ((i - from) % ControlStep == 0)
             {
                 var lt = i / sr - layerStart;
                 double f1 = f.F1!.Eval(lt), f2 = f.F2!.Eval(lt), f3 = f.F3!.Eval(lt);
-                b1.Set(FilterKind.BandPass, f1, f1 / 110, sr);
-                b2.Set(FilterKind.BandPass, f2, f2 / 140, sr);
-                b3.Set(FilterKind.BandPass, f3, f3 / 200, sr);
+                // a child's voice: wide formants, so a high pitch's sparse harmonics still find them
+                const double w1 = 160, w2 = 220, w3 = 280;
+                b1.Set(FilterKind.BandPass, f1, f1 / w1, sr);
+                b2.Set(FilterKind.BandPass, f2, f2 / w2, sr);
+                b3.Set(FilterKind.BandPass, f3, f3 / w3, sr);
+                double Tract(double at) => Resonance(f1, w1, at) * Resonance(f2, w2, at) * Resonance(f3, w3, at);
+                var level1 = Tract(f1);
+                g2 = (float)(2 * Tract(f2) / level1);
+                g3 = (float)(2 * Tract(f3) / level1);
             }
             var x = buf[i];
-            buf[i] = b1.Process(x) + 0.6f * b2.Process(x) + 0.3f * b3.Process(x);
+            buf[i] = b1.Process(x) + g2 * b2.Process(x) + g3 * b3.Process(x);
         }
+    }
+
+    /// <summary>The gain at <paramref name="at"/> hertz of a resonance (unity at 0 Hz) at <paramref name="freq"/> with bandwidth <paramref name="width"/>.</summary>
+    private static double Resonance(double freq, double width, double at)
+    {
+        var t = 1.0 / SampleRate;
+        var c = -Math.Exp(-2 * Math.PI * width * t);
+        var b = 2 * Math.Exp(-Math.PI * width * t) * Math.Cos(2 * Math.PI * freq * t);
+        var a = 1 - b - c;
+        var w = 2 * Math.PI * at * t;
+        // |1 - b e^-jw - c e^-2jw|
+        var re = 1 - b * Math.Cos(w) - c * Math.Cos(2 * w);
+        var im = b * Math.Sin(w) + c * Math.Sin(2 * w);
+        return Math.Abs(a) / Math.Sqrt(re * re + im * im);
     }
 
     // ------------------------------------------------------------------ the clip
 
     /// <summary>The final low-pass and a DC blocker, over the whole buffer.</summary>
-    private static void Finish(float[] buf)
+    /// <exception cref="SoundRecipeException">most of the sound lies above the limit (normalising would bring it back)</exception>
+    private static void Finish(float[] buf, SoundRecipe recipe)
     {
-        Span<Biquad> lp = stackalloc Biquad[3];
-        for (var k = 0; k < 3; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ6[k], SampleRate);
+        Span<Biquad> lp = stackalloc Biquad[6];
+        for (var k = 0; k < 6; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ12[k], SampleRate);
         var r = 1 - 2 * Math.PI * 20 / SampleRate;
-        double prevX = 0, prevY = 0;
+        // the check: an eighth-order high-pass at 8.5 kHz over the result (-37 dB at 6.5 kHz)
+        Span<Biquad> hp = stackalloc Biquad[4];
+        for (var k = 0; k < 4; k++) hp[k].Set(FilterKind.HighPass, 8500, ButterworthQ8[k], SampleRate);
+        double prevX = 0, prevY = 0, total = 0, high = 0;
         for (var i = 0; i < buf.Length; i++)
         {
-            var x = buf[i];
-            for (var k = 0; k < 3; k++) x = lp[k].Process(x);
+            double x = buf[i];
+            x = lp[5].Process(lp[4].Process(lp[3].Process(lp[2].Process(lp[1].Process(lp[0].Process(x))))));
+            var h = hp[3].Process(hp[2].Process(hp[1].Process(hp[0].Process(x))));
+            total += x * x;
+            high += h * h;
             var y = x - prevX + r * prevY;
             prevX = x;
             prevY = y;
             buf[i] = (float)y;
         }
+        if (high > MostlyTooHigh * total)
+            throw new SoundRecipeException(
+                $"{recipe.File}: the sound lies above 8 kHz ({100 * high / total:F0} % of it is up there); lower its pitch or filters");
     }
 
     /// <summary>Adds what rings past the loop's end onto its head, as a looping player would hear it.</summary>

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using PencilWorks.Autoplay;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+
+namespace PencilWorks.Bench;
+
+/// <summary>
+/// Tree cutting at its busiest: the saw cutting and pulsing, the tree falling under physics, the view
+/// panning, confetti in the air. The autoplay player lands the first saw; from then on nothing but the
+/// game runs, and each frame's allocation and cost are measured.
+/// </summary>
+[FigureSource]
+public static class StageFigures
+{
+    static StageFigures() => Figures.Add("treecutting", Run);
+
+    private static void Run()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "2", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(2);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var ghost = engine.Find("PSawCutter1")!.Get<Sprite>()!;
+        var frames = 0;
+        while (ghost.Alpha < 1 && frames++ < 2000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        // let go of the pointer the way the player would, then measure the cut and the fall
+        engine.Input.MouseUp(engine.Input.MousePosition);
+        var bytes = new List<long>();
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (var i = 0; i < 240; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            engine.Frame(dt);
+            sw.Stop();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var sorted = times.OrderBy(t => t).ToList();
+        Console.WriteLine($"frames measured: {bytes.Count} (from the landing of the first saw: cut, push, fall, pan, next saw)");
+        Console.WriteLine($"frames that allocated: {bytes.Count(b => b > 0)}; bytes in those: {string.Join(", ", bytes.Where(b => b > 0))}");
+        Console.WriteLine($"median bytes per frame: {bytes.OrderBy(b => b).ElementAt(bytes.Count / 2)}");
+        Console.WriteLine($"update cost per frame: median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms");
+    }
+}

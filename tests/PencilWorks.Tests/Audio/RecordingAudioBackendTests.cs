@@ -1,0 +1,52 @@
+using PencilWorks.Platform.Audio;
+
+namespace PencilWorks.Tests.Audio;
+
+public class RecordingAudioBackendTests
+{
+    private static AudioClip Clip(double seconds) => new("c", 1000, new float[(int)(seconds * 1000)]);
+
+    [Theory]
+    [InlineData(0.5, false, 0.0, true)]
+    [InlineData(0.5, false, 0.499, true)]
+    [InlineData(0.5, false, 0.5, false)]
+    [InlineData(0.5, false, 7.0, false)]
+    [InlineData(0.5, true, 7.0, true)]
+    [InlineData(0.0, false, 0.0, false)]
+    public void VoicesPlayByTheHostsRealTime(double length, bool loop, double elapsed, bool playing)
+    {
+        var now = 10.0;
+        var backend = new RecordingAudioBackend(() => now);
+        var clip = Clip(length);
+        backend.Prepare(clip);
+        var voice = backend.Play(clip, 1, loop);
+        Assert.NotEqual(0, voice);
+        now += elapsed;
+        backend.Update();
+        Assert.Equal(playing, backend.IsPlaying(voice));
+    }
+
+    [Fact]
+    public void VoicesAreDistinctAndStopOneByOne()
+    {
+        var backend = new RecordingAudioBackend(() => 0);
+        var clip = Clip(1);
+        backend.Prepare(clip);
+        var a = backend.Play(clip, 1, true);
+        var b = backend.Play(clip, 0.3f, false);
+        Assert.NotEqual(a, b);
+        backend.Stop(a);
+        Assert.False(backend.IsPlaying(a));
+        Assert.True(backend.IsPlaying(b));
+        Assert.Equal(0.3f, backend.VolumeOf(b));
+        backend.Stop(12345); // unknown voices are ignored
+        Assert.Equal([("c", true), ("c", false)], backend.Played);
+    }
+
+    [Fact]
+    public void PlayingAClipThatWasNotPreparedIsRefused()
+    {
+        var backend = new RecordingAudioBackend(() => 0);
+        Assert.Throws<InvalidOperationException>(() => backend.Play(Clip(1), 1, false));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace PencilWorks.Tests.Cli;
+
+/// <summary>The command line as tools use it: exit codes, messages, the trace and the input script.</summary>
+[Collection("Game")]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pw-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static (int Code, string Err, string Out) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var @out = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        Console.SetError(err);
+        Console.SetOut(@out);
+        try { return (PencilWorks.Program.Main(args), err.ToString(), @out.ToString()); }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
+    }
+
+    private string Prefs => Path.Combine(_dir, "prefs.txt");
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--max-frames", "zero")]
+    [InlineData("--until-scene", "2:x")]
+    [InlineData("--network", "sometimes")]
+    [InlineData("--at-frame", "5")]
+    [InlineData("--scene")]
+    public void A_bad_command_line_prints_usage_and_exits_2(params string[] args)
+    {
+        var (code, err, _) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", err);
+    }
+
+    [Fact]
+    public void A_headless_demo_run_writes_its_trace_and_watches()
+    {
+        var trace = Path.Combine(_dir, "t.jsonl");
+        var (code, err, _) = Run("--headless", "--scene", "demo", "--max-frames", "300", "--autoplay", "--trace", trace,
+            "--watch", "Crate", "--prefs", Prefs);
+        Assert.True(code == 0, err);
+        var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var kinds = events.Select(e => e.GetProperty("ev").GetString()).ToHashSet();
+        Assert.Subset(kinds, new HashSet<string?> { "scene", "call", "log", "end", "watch", "sound", "particles" });
+        Assert.Equal(300, events.Count(e => e.GetProperty("ev").GetString() == "watch"));
+        Assert.Equal("end", events[^1].GetProperty("ev").GetString());
+        Assert.Equal("max-frames", events[^1].GetProperty("reason").GetString());
+    }
+
+    [Fact]
+    public void A_broken_scene_file_fails_validate_and_the_run_naming_file_and_line()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyDir(Platform.Scenes.Loading.ContentPaths.Find(), content);
+        var scene = Path.Combine(content, "scenes", "02-tree-cutting.yaml");
+        var lines = File.ReadAllLines(scene).ToList();
+        var at = lines.FindIndex(l => l.Contains("name: NextBtn"));
+        lines.Insert(at + 1, "    colour: red");
+        File.WriteAllLines(scene, lines);
+
+        var (vcode, _, vout) = Run("validate", "--content", content);
+        Assert.Equal(1, vcode);
+        Assert.Contains($"02-tree-cutting.yaml:{at + 2}:", vout);
+
+        var (rcode, rerr, _) = Run("--headless", "--scene", "2", "--content", content, "--max-frames", "5", "--prefs", Prefs);
+        Assert.Equal(1, rcode);
+        Assert.Contains($"02-tree-cutting.yaml:{at + 2}:", rerr);
+        Assert.Contains("colour", rerr);
+    }
+
+    [Fact]
+    public void The_shipped_content_validates()
+    {
+        var (code, _, output) = Run("validate");
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void An_input_script_drives_the_saw_like_a_finger()
+    {
+        // press the first saw, carry it onto its ghost on the trunk: the cut starts
+        var script = Path.Combine(_dir, "in.txt");
+        var lines = new List<string> { "# the saw to its trunk", "10 down -5.6 -2.75" };
+        for (var i = 1; i <= 30; i++)
+            lines.Add($"{10 + i} move {-5.6 + 3.55 * i / 30:0.###} {-2.75 + 0.75 * i / 30:0.###}");
+        lines.Add("45 up -2.05 -2.0");
+        File.WriteAllLines(script, lines);
+        var trace = Path.Combine(_dir, "t.jsonl");
+        var (code, err, _) = Run("--headless", "--scene", "2", "--input", script, "--max-frames", "200", "--trace", trace, "--prefs", Prefs);
+        Assert.True(code == 0, err);
+        var sounds = File.ReadAllLines(trace).Where(l => l.Contains("\"sound\"")).ToList();
+        Assert.Contains(sounds, l => l.Contains("\"clip\":\"saw\""));
+    }
+
+    [Fact]
+    public void A_broken_input_script_is_an_error_naming_its_line()
+    {
+        var script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllLines(script, new[] { "1 down 0 0", "2 wiggle 1 1" });
+        var (code, err, _) = Run("--headless", "--scene", "2", "--input", script, "--max-frames", "5", "--prefs", Prefs);
+        Assert.Equal(1, code);
+        Assert.Contains("bad.txt:2", err);
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, f.Replace(from, to));
+    }
+}

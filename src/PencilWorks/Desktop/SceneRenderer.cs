@@ -55,16 +55,26 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws the engine's scenes through its main camera into a window of the given pixel size.</summary>
     public void Draw(Engine engine, int screenW, int screenH)
     {
-        Raylib.ClearBackground(BarColor);
         DrawnCount = 0;
         var cam = engine.MainCamera;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            Raylib.ClearBackground(BarColor);
+            return;
+        }
         var screen = new Vector2(screenW, screenH);
         var (vx, vy, vw, vh) = cam.Viewport(screen);
         var top = screenH - (vy + vh);
         Picture = new Rectangle(vx, top, vw, vh);
         var bg = cam.Background;
-        Raylib.DrawRectangleRec(Picture, new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
+        var bgColor = new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255);
+        // a picture that fills the window needs no bars: clearing to its background is one fill, not two
+        if (vw >= screenW - 0.5f && vh >= screenH - 0.5f) Raylib.ClearBackground(bgColor);
+        else
+        {
+            Raylib.ClearBackground(BarColor);
+            Raylib.DrawRectangleRec(Picture, bgColor);
+        }
 
         Raylib.BeginScissorMode((int)MathF.Round(vx), (int)MathF.Round(top), (int)MathF.Round(vw), (int)MathF.Round(vh));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

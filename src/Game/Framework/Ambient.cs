@@ -9,76 +9,77 @@ namespace PencilWorks.Game.Framework;
 // Small behaviours that bring machines and props to life. Angles are degrees about z; rates are per
 // second of frame time. To rotate a node is to turn it relative to its current rotation.
 
-/// <summary>A saw blade that spins while its machine (two levels up) is moved by a tween.</summary>
-public sealed class BladeRotate : Behaviour
+/// <summary>Turns its node while a tween moves the node that drives it.</summary>
+public abstract class TurnsWhileDriven : Behaviour
 {
-    public const float Rate = 25 * 25;
+    /// <summary>Degrees per second.</summary>
+    protected abstract float Rate { get; }
+
+    /// <summary>The node whose tween sets this one turning.</summary>
+    protected virtual Node? Driver => Node.Parent;
 
     protected override void Update()
     {
-        var machine = Node.Parent?.Parent;
-        if (machine != null && Tween.IsRunning(machine)) Node.Rotate(Time.DeltaTime * Rate);
+        var driver = Driver;
+        if (driver != null && Tween.IsRunning(driver)) Node.Rotate(Time.DeltaTime * Rate);
     }
+}
+
+/// <summary>A saw blade that spins while its machine (two levels up) is moved by a tween.</summary>
+public sealed class BladeRotate : TurnsWhileDriven
+{
+    public const float Speed = 25 * 25;
+    protected override float Rate => Speed;
+    protected override Node? Driver => Node.Parent?.Parent;
 }
 
 /// <summary>A gear that turns while the animation of its parent plays.</summary>
 public sealed class GearMove : Behaviour
 {
-    public const float Rate = -25 * 10;
+    public const float Speed = -25 * 10;
 
     protected override void Update()
     {
         var anim = Node.Parent?.Get<NodeAnimation>();
-        if (anim != null && anim.Enabled && Node.Parent!.ActiveInHierarchy) Node.Rotate(Time.DeltaTime * Rate);
+        if (anim != null && anim.Enabled && Node.Parent!.ActiveInHierarchy) Node.Rotate(Time.DeltaTime * Speed);
     }
 }
 
 /// <summary>A tyre that rolls while its vehicle (the parent) is driven by a tween.</summary>
-public sealed class TyreRotate : Behaviour
+public sealed class TyreRotate : TurnsWhileDriven
 {
-    public const float Rate = 25 * 10;
-
-    protected override void Update()
-    {
-        if (Node.Parent != null && Tween.IsRunning(Node.Parent)) Node.Rotate(Time.DeltaTime * Rate);
-    }
+    public const float Speed = 25 * 10;
+    protected override float Rate => Speed;
 }
 
 /// <summary>The final scene's tyres: faster, the other way round.</summary>
-public sealed class TyreFinal : Behaviour
+public sealed class TyreFinal : TurnsWhileDriven
 {
-    public const float Rate = -25 * 15;
-
-    protected override void Update()
-    {
-        if (Node.Parent != null && Tween.IsRunning(Node.Parent)) Node.Rotate(Time.DeltaTime * Rate);
-    }
+    public const float Speed = -25 * 15;
+    protected override float Rate => Speed;
 }
 
-/// <summary>A gauge needle swinging to -29 and back; it also turns the gear "GearC".</summary>
-public sealed class needleRot : Behaviour
+/// <summary>A gauge needle swinging between its start and -29; it also turns the gear "GearC".</summary>
+public abstract class NeedleSwing : Behaviour
 {
-    public const float GearRate = 25 * 5;
+    /// <summary>Degrees per second the gear "GearC" turns.</summary>
+    protected abstract float GearRate { get; }
 
-    protected override void Start() => NeedleSwing.Start(Node);
+    protected override void Start() =>
+        Tween.RotateTo(Node, TweenArgs.Hash("z", -29f, "speed", 100f, "easetype", "linear", "looptype", "pingPong"));
 
     protected override void Update() => Find("GearC")?.Rotate(Time.DeltaTime * GearRate);
+}
+
+public sealed class needleRot : NeedleSwing
+{
+    protected override float GearRate => 25 * 5;
 }
 
 /// <summary>As <see cref="needleRot"/>, turning "GearC" the other way.</summary>
-public sealed class needleRotate : Behaviour
+public sealed class needleRotate : NeedleSwing
 {
-    public const float GearRate = -25 * 5;
-
-    protected override void Start() => NeedleSwing.Start(Node);
-
-    protected override void Update() => Find("GearC")?.Rotate(Time.DeltaTime * GearRate);
-}
-
-internal static class NeedleSwing
-{
-    public static void Start(Node needle) =>
-        Tween.RotateTo(needle, TweenArgs.Hash("z", -29f, "speed", 100f, "easetype", "linear", "looptype", "pingPong"));
+    protected override float GearRate => -25 * 5;
 }
 
 /// <summary>Turns round and round: three turns at 45 degrees per second, then from the start again.</summary>

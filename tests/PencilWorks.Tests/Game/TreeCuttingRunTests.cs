@@ -64,3 +64,30 @@ public class TreeCuttingRunTests
 
     internal static string TempPrefs() => Path.Combine(Path.GetTempPath(), "pw-prefs-" + Guid.NewGuid().ToString("N") + ".txt");
 }
+
+[Collection("Game")]
+public class AutoplayTests
+{
+    [Fact]
+    public void A_scene_with_nothing_left_to_do_ends_the_run_as_stuck()
+    {
+        // the demo has one task round; afterwards the player finds nothing to do
+        var run = GameRun.Start(new[] { "--scene", "demo", "--autoplay", "--max-frames", "4000", "--prefs", TreeCuttingRunTests.TempPrefs() });
+        Assert.Equal(1, run.ExitCode);
+        var stuck = run.Of("log").Last();
+        Assert.StartsWith("autoplay stuck in scene", GameRun.Str(stuck, "msg"));
+        Assert.Equal("stuck", GameRun.Str(run.Events[^1], "reason"));
+        Assert.Contains(run.Of("log"), e => GameRun.Str(e, "msg") == "demo: ball caught");
+        var lastAction = run.Of("autoplay").Last();
+        Assert.InRange(stuck.GetProperty("t").GetDouble() - lastAction.GetProperty("t").GetDouble(), 29.9, 30.5);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        string[] Args() => new[] { "--scene", "2", "--autoplay", "--until-scene", "22", "--seed", "7", "--prefs", TreeCuttingRunTests.TempPrefs() };
+        var a = GameRun.Start(Args());
+        var b = GameRun.Start(Args());
+        Assert.Equal(a.Events.Select(e => e.ToString()), b.Events.Select(e => e.ToString()));
+    }
+}

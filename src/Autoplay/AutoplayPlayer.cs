@@ -78,6 +78,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     private static readonly Func<Engine, Random, Gesture?>[] TaskFinders =
     {
         FindOverlayButton,
+        FindShellButton,
         FindDrag,
         FindHintedButton,
         FindNextButton,

@@ -14,6 +14,8 @@ public static class GameStatics
         GameManager.ResetForNewRun();
         LoadingScreen2.SceneIndex = 0;
         LoadingScreen2.Stop_Ad = false;
+        ExitDialog.exitcheck = false;
+        ShellAds.Observer = null;
         SoundController.inst = null;
         StageAds.SetBanner = null;
         ResetControllerFlags();

@@ -1,0 +1,63 @@
+using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Autoplay;
+
+public sealed partial class AutoplayPlayer
+{
+    /// <summary>
+    /// The menu's panels answered as a parent would (the consent notice read and dismissed, the
+    /// privacy panel closed, a quit question answered No), then the menu's Play once the intro has
+    /// brought it up and it has come to rest.
+    /// </summary>
+    private static Gesture? FindShellButton(Engine engine, Random rng)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return null;
+        mainmenu? menu = null;
+        foreach (var b in engine.Behaviours)
+        {
+            if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
+            switch (b)
+            {
+                case AdsConsent notice when ButtonCalling(engine, notice.Node, nameof(AdsConsent.ButtonTapped)) is { } ok:
+                    return TapIfReachable(engine, ok, rng);
+                case ExitDialog dialog when GameManager.Instance.b_ExitDialogEnable && !Tween.IsRunning(dialog.Node)
+                                             && ButtonCalling(engine, dialog.Node, nameof(ExitDialog.BtnNo)) is { } no:
+                    return TapIfReachable(engine, no, rng);
+                case mainmenu m:
+                    menu = m;
+                    break;
+            }
+        }
+        if (menu == null) return null;
+        if (menu.privacyBtnCheck is { ActiveInHierarchy: true } &&
+            ButtonCalling(engine, menu.Node, nameof(mainmenu.okBtn)) is { } close)
+            return TapIfReachable(engine, close, rng);
+        // Play pulses for ever; it is ready once the menu group has stopped moving and Play is in view
+        var group = engine.Find("MainMenu");
+        if (menu.Play == null || group != null && Tween.IsRunning(group)) return null;
+        var play = menu.Play.Get<SceneButton>();
+        return play is { IsActiveAndEnabled: true, buttonDown: false } ? TapIfReachable(engine, play, rng) : null;
+    }
+
+    /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>
+    private static SceneButton? ButtonCalling(Engine engine, Node target, string op)
+    {
+        foreach (var b in engine.Behaviours)
+            if (b is SceneButton { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == target &&
+                string.Equals(btn.TouchUp, op, StringComparison.Ordinal))
+                return btn;
+        return null;
+    }
+
+    private static Gesture? TapIfReachable(Engine engine, SceneButton btn, Random rng)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null) return null;
+        return Tappable(engine, cam, btn) is { } p ? Gesture.Tap(btn.Node, p, rng, "tap " + btn.Node.Name) : null;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using PencilWorks.Game.Framework;
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Game.Shell;
+
+#pragma warning disable CS8981, IDE1006, CA1051 // the menu's own names
+/// <summary>
+/// The main menu on "Camera": background music, the rocking logo and the pulsing Play button, Play
+/// (through the loading screen to the first stage, without an interstitial), the rating button and the
+/// privacy panel.
+/// </summary>
+public sealed class mainmenu : Behaviour
+{
+    /// <summary>The Play button; tweened by the menu.</summary>
+    public Node? Play;
+
+    /// <summary>The privacy panel, shown by <see cref="privacyBtn"/> and hidden by <see cref="okBtn"/>.</summary>
+    public Node? privacyBtnCheck;
+
+    /// <summary>The rating button (its scene button calls <see cref="OnRateUs"/>).</summary>
+    public Node? RateUs;
+
+    protected override void Start()
+    {
+        Engine.Orientation = "LandscapeLeft";
+        if (MainCamera is { } cam) cam.Aspect = 1.5f;
+        var music = Find("BgSound")?.Get<AudioSource>();
+        if (music != null && !music.IsPlaying) music.Play();
+        Engine.FullScreen = false;
+        StartMenuObjects();
+        GameManager.Instance.TreeCut = true;
+    }
+
+    protected override void Update() => Engine.Orientation = "LandscapeLeft";
+
+    /// <summary>Rocks the logo, brings it to its place, brings in and pulses Play, and plays "FSound".</summary>
+    public void StartMenuObjects()
+    {
+        if (Find("Logo") is { } logo)
+        {
+            Tween.RotateTo(logo, TweenArgs.Hash("z", 3f, "speed", 10f, "easetype", "linear", "looptype", "pingPong"));
+            Tween.MoveTo(logo, TweenArgs.Hash("x", -2.44f, "y", 0.73f, "islocal", true, "time", 2f, "delay", 1f,
+                "easetype", "spring"));
+        }
+        if (Play != null)
+        {
+            Tween.MoveTo(Play, TweenArgs.Hash("x", -0.08f, "y", -1.9f, "islocal", true, "speed", 2f, "delay", 0f,
+                "easetype", "spring"));
+            Tween.ScaleTo(Play, TweenArgs.Hash("x", 0.9f, "y", 0.9f, "time", 0.5f, "easetype", "easeOutElastic",
+                "looptype", "pingPong"));
+        }
+        Find("FSound")?.Get<AudioSource>()?.Play();
+    }
+
+    /// <summary>Play: the first stage, through a loading screen without an interstitial.</summary>
+    public void OnPlay()
+    {
+        LoadingScreen2.Stop_Ad = true;
+        LoadingScreen2.GoTo(Engine, SceneList.TreeCutting);
+    }
+
+    /// <summary>Opens the game's page in the store.</summary>
+    public void OnRateUs() => ShellAds.RateUs();
+
+    /// <summary>Opens the privacy panel; the back key is not heard while it is up.</summary>
+    public void privacyBtn()
+    {
+        privacyBtnCheck?.SetActive(true);
+        MenuButtons.Switch(Engine, false);
+        ExitDialog.exitcheck = false;
+    }
+
+    /// <summary>Closes the privacy panel; from now on the back key offers to quit.</summary>
+    public void okBtn()
+    {
+        privacyBtnCheck?.SetActive(false);
+        MenuButtons.Switch(Engine, true);
+        ExitDialog.exitcheck = true;
+    }
+}
+
+/// <summary>
+/// The logo intro: the three logo words pop in one after another, the hat greets, then the menu group
+/// slides in and the menu starts its motion again. The scene starts the chain with <see cref="StartLogo"/>.
+/// </summary>
+public sealed class Logo : Behaviour
+{
+    private SpriteAnimation? _hat;
+    private Action? _hatDone;
+
+    public void StartLogo() => PopWord("Plimo", nameof(ScaleTazzu));
+
+    public void ScaleTazzu() => PopWord("Tazzu", nameof(ScaleOravel));
+
+    public void ScaleOravel() => PopWord("Oravel", nameof(AnimHat));
+
+    /// <summary>Plays the hat's animation; its end calls <see cref="LoadNextObject"/>.</summary>
+    public void AnimHat()
+    {
+        var hat = Find("HatAnim")?.Get<SpriteAnimation>();
+        if (hat == null)
+        {
+            Engine.Log.Error("Logo: no \"HatAnim\" with a sprite animation");
+            return;
+        }
+        hat.Play();
+        // the intro's handler replaces whatever handler the animation had
+        if (_hat != null && _hatDone != null) _hat.Completed -= _hatDone;
+        hat.OnComplete = "";
+        _hat = hat;
+        _hatDone = () => LoadNextObject(hat, hat.Node.Name);
+        hat.Completed += _hatDone;
+    }
+
+    /// <summary>The hat is done: the menu group moves into place. Both arguments are ignored.</summary>
+    public void LoadNextObject(SpriteAnimation? animator, string? clip)
+    {
+        _ = animator;
+        _ = clip;
+        if (Find("MainMenu") is not { } menu) return;
+        Tween.MoveTo(menu, TweenArgs.Hash("position", Vector3.Zero, "time", 1f, "easetype", "linear",
+            "oncomplete", nameof(StartMenu), "oncompletetarget", Node));
+    }
+
+    public void StartMenu() => Find("Camera")?.Get<mainmenu>()?.StartMenuObjects();
+
+    private void PopWord(string name, string then)
+    {
+        if (Find(name) is not { } word)
+        {
+            Engine.Log.Error($"Logo: no logo word \"{name}\"");
+            return;
+        }
+        Tween.ScaleTo(word, TweenArgs.Hash("x", 1f, "y", 1f, "time", 0.5f, "easetype", "easeOutElastic",
+            "oncomplete", then, "oncompletetarget", Node));
+    }
+}
+#pragma warning restore CS8981, IDE1006, CA1051
+
+/// <summary>
+/// The menu's background music on "BgSound". The first menu of a run keeps the node across scene
+/// loads, so the tune plays on and a later menu visit neither restarts nor doubles it: that visit's own
+/// "BgSound" removes itself before anything can find it.
+/// </summary>
+public sealed class BgMusic : Behaviour
+{
+    protected override void Awake()
+    {
+        var kept = Engine.PersistentScene.FindAny(Node.Name);
+        if (kept != null && kept != Node)
+        {
+            Engine.Destroy(Node);
+            return;
+        }
+        Engine.MakePersistent(Node);
+    }
+}
+
+/// <summary>The menu buttons that dialogs switch off while they are up (the nodes stay visible).</summary>
+internal static class MenuButtons
+{
+    public static void Switch(Platform.Hosting.Engine engine, bool on)
+    {
+        Set(engine, "Play", on);
+        Set(engine, "privacybtn", on);
+    }
+
+    private static void Set(Platform.Hosting.Engine engine, string name, bool on)
+    {
+        var button = engine.Find(name)?.Get<SceneButton>();
+        if (button != null) button.Enabled = on;
+    }
+}

@@ -1,4 +1,5 @@
 using System.Reflection;
+using PencilWorks.Game.Ads;
 using PencilWorks.Game.Framework;
 
 namespace PencilWorks.Game.Shell;
@@ -15,7 +16,7 @@ public static class GameStatics
         LoadingScreen2.SceneIndex = 0;
         LoadingScreen2.Stop_Ad = false;
         SoundController.inst = null;
-        StageAds.SetBanner = null;
+        MobAdsNetwork.instance = null;
         ResetControllerFlags();
     }
 

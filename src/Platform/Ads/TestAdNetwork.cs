@@ -242,7 +242,7 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
 }
 
 /// <summary>A banner view of the test network: a coloured "Test ad" strip in the overlay once loaded.</summary>
-internal sealed class TestBannerView : IBannerView
+public sealed class TestBannerView : IBannerView
 {
     private readonly TestAdNetwork _network;
     private OverlayBanner? _banner;
@@ -250,7 +250,7 @@ internal sealed class TestBannerView : IBannerView
     private bool _destroyed;
     private int _load;
 
-    public TestBannerView(TestAdNetwork network, string adUnit, AdSize size, AdPosition position)
+    internal TestBannerView(TestAdNetwork network, string adUnit, AdSize size, AdPosition position)
     {
         _network = network;
         AdUnit = adUnit;

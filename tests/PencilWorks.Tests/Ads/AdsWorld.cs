@@ -50,7 +50,10 @@ internal sealed class AdsWorld : IDisposable
         Engine.LoadRequested += r => Loads.Add((r.Index, Engine.Clock.RealTime));
         Engine.LoadSceneNow(0);
         Engine.Spawn(Camera());
-        Probe = Engine.Spawn(new Node("Game")).Add<GameProbe>();
+        // the game's stand-in lives through the scene loads of the start-up
+        var game = Engine.Spawn(new Node("Game"));
+        Engine.MakePersistent(game);
+        Probe = game.Add<GameProbe>();
     }
 
     private static Node Camera()

@@ -292,7 +292,10 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     // ------------------------------------------------------------------
 
-    private void Ad(string kind, string what, int slot = 0) =>
-        EngineOrNull?.Trace.Ad(kind, what, slot > 0 ? slot.ToString(CultureInfo.InvariantCulture) : null);
+    private void Ad(string kind, string what, int slot = 0)
+    {
+        var trace = EngineOrNull?.Trace;
+        if (trace is { Enabled: true }) trace.Ad(kind, what, slot > 0 ? slot.ToString(CultureInfo.InvariantCulture) : null);
+    }
 }
 #pragma warning restore IDE1006, CA2211

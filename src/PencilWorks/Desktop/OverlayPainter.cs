@@ -75,7 +75,12 @@ public sealed class OverlayPainter
             Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
             Raylib.DrawRectangleRoundedLinesEx(r, round, 12, MathF.Max(2, 5 * s), Color.White);
             var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
-            _fonts.DrawInBox(button.Label, Inset(r, 10 * s), 40 * s, text, wrap: false);
+            // a long label ("Do not consent") gets smaller rather than spilling over the rim
+            var inner = Inset(r, 16 * s);
+            var size = 40 * s;
+            var wide = _fonts.Measure(button.Label, size);
+            if (wide > inner.Width && wide > 0) size *= inner.Width / wide;
+            _fonts.DrawInBox(button.Label, inner, size, text, wrap: false);
         }
     }
 

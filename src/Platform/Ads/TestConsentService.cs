@@ -13,12 +13,11 @@ namespace PencilWorks.Platform.Ads;
 /// </summary>
 public sealed class TestConsentService : IConsentService
 {
-    public const string FormTitle = "A question for grown-ups";
+    public const string FormTitle = "For grown-ups";
 
     public const string FormText =
-        "This game shows adverts. In this version every advert comes from the game's own test " +
-        "network: no real ads, nothing to buy, and nothing about you or your child leaves this device. " +
-        "May the game show them?";
+        "This game shows adverts. They come from the game's own test network: " +
+        "no real ads, and nothing about you or your child leaves this device. May it show them?";
 
     public const string ConsentLabel = "Consent";
     public const string DeclineLabel = "Do not consent";

@@ -24,6 +24,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     private double _lastProgress;
     private object? _lastTarget;
     private int _cooldown;
+    private object? _panel;
 
     public AutoplayPlayer(int seed = 1)
     {
@@ -41,12 +42,18 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         if (engine.ActiveScene != _scene)
         {
             _scene = engine.ActiveScene;
-            _gesture = null;
+            // a press on the scene that was left ends; a tap on the overlay goes on
+            if (_gesture is { ScreenSpace: false })
+            {
+                _gesture.Abort(engine);
+                _gesture = null;
+            }
             _lastTarget = null;
             _lastProgress = engine.Clock.GameTime;
             _cooldown = 20;
         }
-        if (engine.Paused) { _lastProgress = engine.Clock.GameTime; return; }
+        var panelUp = engine.Overlay.Panel != null;
+        if (engine.Paused && !panelUp) { _lastProgress = engine.Clock.GameTime; return; }
         if (_gesture != null)
         {
             if (_gesture.Step(engine)) return;
@@ -54,21 +61,40 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             _cooldown = 12 + _rng.Next(12);
         }
         if (_cooldown > 0) { _cooldown--; return; }
+        if (panelUp && !ReferenceEquals(engine.Overlay.Panel, _panel))
+        {
+            // a new panel: read it first, as a parent would
+            _panel = engine.Overlay.Panel;
+            _cooldown = 40 + _rng.Next(30);
+            return;
+        }
+        if (panelUp)
+        {
+            // nothing but the panel can be pressed; waiting for an ad's close button is not being stuck
+            _lastProgress = engine.Clock.GameTime;
+            if (FindOverlayButton(engine, _rng) is { } tap) Begin(engine, tap);
+            return;
+        }
 
         foreach (var finder in TaskFinders)
         {
             var g = finder(engine, _rng);
             if (g == null) continue;
-            _gesture = g;
-            Actions.Add(g.Describe);
-            engine.Trace.Event("autoplay", ("what", g.Describe));
-            if (!ReferenceEquals(g.Target, _lastTarget)) _lastProgress = engine.Clock.GameTime;
-            _lastTarget = g.Target;
-            _gesture.Step(engine);
+            Begin(engine, g);
             return;
         }
         if (engine.Clock.GameTime - _lastProgress > StuckAfter)
             Stuck = $"autoplay stuck in scene {engine.ActiveScene.BuildIndex} \"{engine.ActiveScene.Name}\": nothing to do for {StuckAfter:0} s";
+    }
+
+    private void Begin(Engine engine, Gesture g)
+    {
+        _gesture = g;
+        Actions.Add(g.Describe);
+        engine.Trace.Event("autoplay", ("what", g.Describe));
+        if (!ReferenceEquals(g.Target, _lastTarget)) _lastProgress = engine.Clock.GameTime;
+        _lastTarget = g.Target;
+        _gesture.Step(engine);
     }
 
     /// <summary>
@@ -97,7 +123,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             var hit = drag.Node.Get<HitArea>();
             if (hit == null || hit.Destroyed) continue;
             var from = drag.Node.TransformPoint(hit.Center);
-            if (!InView(cam, from)) continue;
+            if (!InView(cam, from) || UnderBanner(engine, cam, from)) continue;
             Vector3 to;
             if (drag.TargetRegion is { } r) to = new Vector3((r.Min + r.Max) / 2, 0);
             else if (engine.Find("P" + drag.Node.Name) is { } ph) to = ph.Position;
@@ -143,7 +169,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         var hit = n.Get<HitArea>();
         if (hit == null) return null;
         var p = n.TransformPoint(hit.Center);
-        if (!InView(cam, p)) return null;
+        if (!InView(cam, p) || UnderBanner(engine, cam, p)) return null;
         // only what a press would reach: the nearest hit area there must be this button's
         var screen = cam.WorldToScreen(p, engine.Input.ScreenSize);
         var hits = engine.RaycastAll(cam, screen);

@@ -10,18 +10,44 @@ internal sealed class Gesture
     private readonly Vector3[] _path;   // world points, one per frame after the press
     private readonly int _holdFrames;   // frames the pointer stays down at the end
     private int _frame = -1;
-    private readonly Node _node;
+    private readonly Node? _node;
+    private readonly object _target;
+    private readonly Vector2 _screen;   // a screen-space tap's point (overlay buttons)
+    private Vector2 _last;
 
     private Gesture(Node node, Vector3[] path, int holdFrames, string describe)
     {
         _node = node;
+        _target = node;
         _path = path;
         _holdFrames = holdFrames;
         Describe = describe;
     }
 
+    private Gesture(object target, Vector2 screen, int frames, string describe)
+    {
+        _target = target;
+        _screen = screen;
+        _path = new Vector3[frames];
+        Describe = describe;
+        ScreenSpace = true;
+    }
+
     public string Describe { get; }
-    public object Target => _node;
+    public object Target => _target;
+
+    /// <summary>A tap on the overlay (screen pixels), not on the scene: it outlives scene changes.</summary>
+    public bool ScreenSpace { get; }
+
+    /// <summary>A tap at a screen point (an overlay button), held for a few frames as a finger would.</summary>
+    public static Gesture ScreenTap(object target, Vector2 screen, Random rng, string describe) =>
+        new(target, screen, 5 + rng.Next(5), describe);
+
+    /// <summary>Lets go at once, if the pointer is down (the gesture is dropped).</summary>
+    public void Abort(Engine engine)
+    {
+        if (_frame >= 0) engine.Input.MouseUp(_last);
+    }
 
     public static Gesture Tap(Node node, Vector3 at, Random rng, string describe)
     {
@@ -52,19 +78,29 @@ internal sealed class Gesture
     /// <summary>Feeds this frame's pointer event; false once the gesture is over.</summary>
     public bool Step(Engine engine)
     {
-        var cam = engine.MainCamera;
-        if (cam == null) return false;
         var input = engine.Input;
-        Vector2 Screen(Vector3 w) => cam.WorldToScreen(w, input.ScreenSize);
+        if (ScreenSpace)
+        {
+            _frame++;
+            _last = _screen;
+            if (_frame == 0) { input.MouseDown(_screen); return true; }
+            if (_frame < _path.Length) return true;
+            input.MouseUp(_screen);
+            return false;
+        }
+        var cam = engine.MainCamera;
+        var node = _node!;
+        if (cam == null) return false;
+        Vector2 Screen(Vector3 w) => _last = cam.WorldToScreen(w, input.ScreenSize);
         _frame++;
         if (_frame == 0)
         {
-            input.MouseDown(Screen(_path.Length > 0 ? _path[0] : _node.Position));
+            input.MouseDown(Screen(_path.Length > 0 ? _path[0] : node.Position));
             return true;
         }
         var i = _frame - 1;
         // a drag that has landed (the item is gone) lets go at once
-        var landed = !_node.ActiveInHierarchy || _node.Destroyed;
+        var landed = !node.ActiveInHierarchy || node.Destroyed;
         if (i < _path.Length && !landed)
         {
             input.MouseMove(Screen(_path[i]));

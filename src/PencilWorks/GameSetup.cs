@@ -26,9 +26,16 @@ public static class GameSetup
             Seed = options.Seed,
         };
         var engine = new Engine(engineOptions);
-        engine.Store = new IntStore(options.PrefsFile ?? IntStore.DefaultPath(), msg => engine.Log.Error(msg));
+        var prefs = options.PrefsFile ?? IntStore.DefaultPath();
+        engine.Store = new IntStore(prefs, msg => engine.Log.Error(msg));
         engine.Store.Written = (k, v) => engine.Trace.Prefs(k, v);
         engine.App.NetworkOverride = options.NetworkOnline;
+        // the test ad network keeps the consent next to the prefs: a fresh prefs file, a fresh consent
+        engine.Ads = new Platform.Ads.TestAdNetwork(engine, Platform.Ads.TestAdNetwork.ConsentFileFor(prefs))
+        {
+            Fill = options.AdsFill,
+            Latency = options.AdLatency,
+        };
         var sounds = new Platform.Audio.SoundLibrary(content);
         engine.Audio.Library = sounds;
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits

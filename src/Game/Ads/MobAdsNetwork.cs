@@ -1,4 +1,9 @@
+using System.Collections;
+using System.Globalization;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Ads;
 using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Timing;
 
 namespace PencilWorks.Game.Ads;
 
@@ -10,24 +15,287 @@ public enum AdSizes { Banner = 0, SmartBanner = 1 }
 
 /// <summary>
 /// The ad manager: the one behaviour through which the game uses the ad network. It lives in the
-/// start-up scene, survives every scene change and is reached through <see cref="instance"/>.
-/// THE OPERATIONS BELOW ARE BEING BUILT: callers may already call them through <c>instance?.</c>.
+/// start-up scene, survives every scene change and is reached through <see cref="instance"/>. At start
+/// it gathers the parent's consent, initialises the network when consent allows it, and opens the main
+/// menu 1.5 s of real time later. It keeps the standard and the custom (medium-rectangle) banner, three
+/// interstitial slots, a rewarded ad and the app-open ad (see MobAdsNetwork.FullScreen.cs), and opens
+/// the game's store page.
 /// </summary>
 #pragma warning disable IDE1006, CA2211
 public sealed partial class MobAdsNetwork : Behaviour
 {
+    /// <summary>Seconds of real time between the start-up's decision and the main menu.</summary>
+    public const float MenuDelay = 1.5f;
+
+    // ------------------------------------------------------------------ settings (the start-up scene)
+
+    /// <summary>The app's package identifier, for the store page.</summary>
+    public string PackageName = "";
+
+    public AdSizes _bannerType = AdSizes.Banner;
+    public AdPosition _bannerPosition = AdPosition.Top;
+    public BannerStatus statusOfBanner = BannerStatus.Show;
+    public string Admob_Banner = TestAdUnits.Banner;
+
+    public AdPosition _customBannerPosition = AdPosition.Top;
+    public BannerStatus statusOfCustomBanner = BannerStatus.Show;
+    public string Admob_Custom_Banner = TestAdUnits.Banner;
+
+    public string Admob_Interstitial1 = TestAdUnits.Interstitial;
+    public string Admob_Interstitial2 = TestAdUnits.Interstitial;
+    public string Admob_Interstitial3 = TestAdUnits.Interstitial;
+
+    public string Admob_Rewarded = TestAdUnits.Rewarded;
+
+    /// <summary>Show app-open ads when the app comes back to the foreground.</summary>
+    public bool AppOpenRequired;
+
+    public string AdmobAppOpen = TestAdUnits.AppOpen;
+
+    /// <summary>Gathers consent; set by the start-up scene.</summary>
+    public ConsentController? _consentController;
+
+    // ------------------------------------------------------------------ handles and run-time state
+
     /// <summary>The one live ad manager; empty until the start-up scene makes it.</summary>
     public static MobAdsNetwork? instance;
 
-    public void ShowBanner() { }
-    public void HideBanner() { }
-    public void ShowCustomBanner() { }
-    public void HideCustomBanner() { }
-    public void RemoveBanner() { }
-    public void RateUs() { }
-    public void ShowInterstitial() { }
-    public void ShowRewardedAd() { }
-    public void ShowRewardedAd(Action success, Action fail) { }
-    public void ShowAppOpenAd() { }
+    [NotInScene] public IBannerView? bannerView;
+    [NotInScene] public IBannerView? customBannerView;
+    [NotInScene] public IInterstitialAd? interstitial1;
+    [NotInScene] public IInterstitialAd? interstitial2;
+    [NotInScene] public IInterstitialAd? interstitial3;
+    [NotInScene] public IRewardedAd? rewardedAd;
+    [NotInScene] public IAppOpenAd? appOpenAd;
+    [NotInScene] public bool isAdRunning;
+    [NotInScene] public bool isAdClosed;
+    [NotInScene] public bool isAppOpenRunning;
+    [NotInScene] public bool isRewardedAdLoaded;
+    [NotInScene] public Action? successAction;
+    [NotInScene] public Action? failAction;
+
+    // one menu load per start-up, however many initialisations there are
+    private bool _menuLoadStarted;
+
+    private IAdNetwork Network => Engine.Ads;
+
+    // ================================================================== creation and start-up
+
+    protected override void Awake()
+    {
+        Engine.MakePersistent(Node);
+        if (instance != null)
+        {
+            Engine.Destroy(Node);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (CanRequestAds) Initialise();
+        if (_consentController == null)
+        {
+            Engine.Log.Error("MobAdsNetwork has no consent controller: consent cannot be gathered");
+            AfterConsent();
+            return;
+        }
+        _consentController.GatherConsent(ConsentGathered);
+    }
+
+    /// <summary>Ads may be requested: the stored consent is obtained or not required.</summary>
+    private bool CanRequestAds => _consentController?.CanRequestAds ?? Network.Consent.CanRequestAds;
+
+    private void ConsentGathered(string? error)
+    {
+        if (Destroyed) return;
+        if (error != null)
+        {
+            Engine.Log.Error("Failed to gather consent with error: " + error);
+            Engine.Store.Set("Consent", 0);
+        }
+        else
+        {
+            Engine.Log.Info("Ad network consent updated.");
+        }
+        AfterConsent();
+    }
+
+    private void AfterConsent()
+    {
+        if (CanRequestAds) Initialise();
+        else StartMenuLoad();
+    }
+
+    /// <summary>Initialises the network (every time it is asked to) and starts the menu load.</summary>
+    private void Initialise()
+    {
+        Network.RaiseAdEventsOnMainThread = true;
+        Network.Initialize(_ => Initialised());
+        StartMenuLoad();
+    }
+
+    private void Initialised()
+    {
+        if (Destroyed) return;
+        Network.RunOnMainThread(FirstRequests);
+    }
+
+    private void FirstRequests()
+    {
+        if (Destroyed) return;
+        RequestBanner();
+        RequestCustomBanner();
+        RequestInterstitial1();
+        RequestInterstitial2();
+        RequestInterstitial3();
+        CreateAndLoadRewardedAd();
+        LoadAppOpenAd();
+    }
+
+    // Every path of the start-up asks for the menu, some of them twice (each initialisation and the
+    // consent answer). Only the first asks: a second load would pull a player who has already pressed
+    // Play back to the menu.
+    private void StartMenuLoad()
+    {
+        if (_menuLoadStarted) return;
+        _menuLoadStarted = true;
+        StartSequence(LoadMenuAfterWait());
+    }
+
+    private IEnumerator LoadMenuAfterWait()
+    {
+        yield return Wait.RealSeconds(MenuDelay);
+        Engine.LoadScene(SceneList.MainMenu);
+    }
+
+    // ================================================================== the standard banner
+
+    /// <summary>Replaces the standard banner by a new one and loads it.</summary>
+    public void RequestBanner()
+    {
+        if (bannerView != null)
+        {
+            bannerView.Destroy();
+            bannerView = null;
+            Ad("banner", "destroyed");
+        }
+        var size = _bannerType == AdSizes.SmartBanner ? AdSize.SmartBanner : AdSize.Banner;
+        bannerView = Network.CreateBannerView(Admob_Banner, size, _bannerPosition);
+        bannerView.OnBannerAdLoaded += BannerLoaded;
+        bannerView.OnBannerAdLoadFailed += _ => Ad("banner", "failed");
+        bannerView.OnAdClicked += () => Ad("banner", "clicked");
+        Ad("banner", "requested");
+        bannerView.LoadAd(new AdRequest());
+    }
+
+    private void BannerLoaded()
+    {
+        if (Destroyed) return;
+        Ad("banner", "loaded");
+        if (statusOfBanner != BannerStatus.Hide) ShowBanner();
+        else
+        {
+            bannerView?.Hide();
+            Ad("banner", "hidden");
+        }
+    }
+
+    public void ShowBanner()
+    {
+        statusOfBanner = BannerStatus.Show;
+        if (bannerView != null)
+        {
+            bannerView.Show();
+            Ad("banner", "shown");
+        }
+        else RequestBanner();
+    }
+
+    public void HideBanner()
+    {
+        statusOfBanner = BannerStatus.Hide;
+        if (bannerView == null) return;
+        bannerView.Hide();
+        Ad("banner", "hidden");
+    }
+
+    /// <summary>Destroys the standard banner; the next <see cref="ShowBanner"/> requests a new one.</summary>
+    public void RemoveBanner()
+    {
+        if (bannerView == null) return;
+        try { bannerView.Destroy(); }
+        catch (Exception e) { Engine.Log.Info(e.Message); }
+        // a view that failed to go is not shown again either
+        bannerView = null;
+        Ad("banner", "destroyed");
+    }
+
+    // ================================================================== the custom banner
+
+    /// <summary>Replaces the custom (medium-rectangle) banner by a new one and loads it.</summary>
+    public void RequestCustomBanner()
+    {
+        if (customBannerView != null)
+        {
+            customBannerView.Destroy();
+            customBannerView = null;
+            Ad("custom", "destroyed");
+        }
+        customBannerView = Network.CreateBannerView(Admob_Custom_Banner, AdSize.MediumRectangle, _customBannerPosition);
+        customBannerView.OnBannerAdLoaded += CustomBannerLoaded;
+        customBannerView.OnBannerAdLoadFailed += _ => Ad("custom", "failed");
+        customBannerView.OnAdClicked += () => Ad("custom", "clicked");
+        Ad("custom", "requested");
+        customBannerView.LoadAd(new AdRequest());
+    }
+
+    private void CustomBannerLoaded()
+    {
+        if (Destroyed) return;
+        Ad("custom", "loaded");
+        if (statusOfCustomBanner != BannerStatus.Hide) ShowCustomBanner();
+        else
+        {
+            customBannerView?.Hide();
+            Ad("custom", "hidden");
+        }
+    }
+
+    public void ShowCustomBanner()
+    {
+        statusOfCustomBanner = BannerStatus.Show;
+        if (customBannerView != null)
+        {
+            customBannerView.Show();
+            Ad("custom", "shown");
+        }
+        else RequestCustomBanner();
+    }
+
+    public void HideCustomBanner()
+    {
+        statusOfCustomBanner = BannerStatus.Hide;
+        if (customBannerView == null) return;
+        customBannerView.Hide();
+        Ad("custom", "hidden");
+    }
+
+    // ================================================================== the store page
+
+    /// <summary>Opens the game's page in the app store (the platform's opener; no shell).</summary>
+    public void RateUs()
+    {
+        Engine.App.OpenUri("market://details?id=" + Uri.EscapeDataString(PackageName ?? ""));
+    }
+
+    // ------------------------------------------------------------------
+
+    private void Ad(string kind, string what, int slot = 0)
+    {
+        var trace = EngineOrNull?.Trace;
+        if (trace is { Enabled: true }) trace.Ad(kind, what, slot > 0 ? slot.ToString(CultureInfo.InvariantCulture) : null);
+    }
 }
 #pragma warning restore IDE1006, CA2211

@@ -1,4 +1,5 @@
 using System.Reflection;
+using PencilWorks.Game.Ads;
 using PencilWorks.Game.Framework;
 
 namespace PencilWorks.Game.Shell;
@@ -17,7 +18,7 @@ public static class GameStatics
         ExitDialog.exitcheck = false;
         ShellAds.Observer = null;
         SoundController.inst = null;
-        StageAds.SetBanner = null;
+        MobAdsNetwork.instance = null;
         ResetControllerFlags();
     }
 

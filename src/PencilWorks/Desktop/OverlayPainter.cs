@@ -44,13 +44,25 @@ public sealed class OverlayPainter
     private void DrawPanel(OverlayPanel panel, OverlayLayout layout, int screenW, int screenH)
     {
         var s = layout.Scale;
-        Raylib.DrawRectangle(0, 0, screenW, screenH, Backdrop);
         var box = ToWindow(layout.PanelRect, screenH);
+        if (panel.FullWindow)
+        {
+            Raylib.DrawRectangleRec(box, panel.Fill is { } full ? SceneRenderer.Straight(full) : Paper);
+            DrawPanelContents(panel, layout, screenH);
+            return;
+        }
+        Raylib.DrawRectangle(0, 0, screenW, screenH, Backdrop);
         var roundness = Roundness(box, 36 * s);
         var shadow = box with { X = box.X + 8 * s, Y = box.Y + 10 * s };
         Raylib.DrawRectangleRounded(shadow, roundness, 12, Shadow);
-        Raylib.DrawRectangleRounded(box, roundness, 12, Paper);
+        Raylib.DrawRectangleRounded(box, roundness, 12, panel.Fill is { } fill ? SceneRenderer.Straight(fill) : Paper);
         Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, MathF.Max(2, 6 * s), Ink);
+        DrawPanelContents(panel, layout, screenH);
+    }
+
+    private void DrawPanelContents(OverlayPanel panel, OverlayLayout layout, int screenH)
+    {
+        var s = layout.Scale;
 
         if (panel.Title.Length > 0) _fonts.DrawInBox(panel.Title, ToWindow(layout.TitleRect, screenH), 56 * s, Ink);
         if (panel.Body.Length > 0) _fonts.DrawInBox(panel.Body, ToWindow(layout.BodyRect, screenH), 36 * s, Ink);
@@ -63,7 +75,12 @@ public sealed class OverlayPainter
             Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
             Raylib.DrawRectangleRoundedLinesEx(r, round, 12, MathF.Max(2, 5 * s), Color.White);
             var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
-            _fonts.DrawInBox(button.Label, Inset(r, 10 * s), 40 * s, text, wrap: false);
+            // a long label ("Do not consent") gets smaller rather than spilling over the rim
+            var inner = Inset(r, 16 * s);
+            var size = 40 * s;
+            var wide = _fonts.Measure(button.Label, size);
+            if (wide > inner.Width && wide > 0) size *= inner.Width / wide;
+            _fonts.DrawInBox(button.Label, inner, size, text, wrap: false);
         }
     }
 

@@ -44,6 +44,12 @@ public sealed class OverlayPanel
     public string Title { get; set; }
     public string Body { get; set; }
     public IReadOnlyList<OverlayButton> Buttons { get; set; }
+
+    /// <summary>The panel is the whole window (a full-screen ad) rather than a dialog box.</summary>
+    public bool FullWindow { get; init; }
+
+    /// <summary>The panel's colour; null for the paper of dialogs.</summary>
+    public Rgba? Fill { get; init; }
 }
 
 /// <summary>
@@ -150,8 +156,8 @@ public sealed class Overlay
         var scale = MathF.Min(h / 800f, w / 1000f);
         scale = Math.Clamp(scale, 0.4f, 2f);
         l.Scale = scale;
-        var pw = MathF.Min(PanelMaxSize.X * scale, w * 0.92f);
-        var ph = MathF.Min(PanelMaxSize.Y * scale, h * 0.92f);
+        var pw = Panel.FullWindow ? w : MathF.Min(PanelMaxSize.X * scale, w * 0.92f);
+        var ph = Panel.FullWindow ? h : MathF.Min(PanelMaxSize.Y * scale, h * 0.92f);
         var panel = new ScreenRect((w - pw) / 2, (h - ph) / 2, pw, ph);
         l.PanelRect = panel;
         var pad = PanelPadding * scale;

@@ -37,6 +37,8 @@ public sealed class Engine
     private readonly List<Behaviour> _dispatch = new();
     private SceneRequest? _request;
     private Node? _pressed;
+    private bool _overlayGesture;
+    private Ads.IAdNetwork _ads = null!;
 
     public Engine(EngineOptions? options = null)
     {
@@ -61,6 +63,7 @@ public sealed class Engine
         _systems.Add(Animation);
         PersistentScene = new Scene("Persistent") { Engine = this };
         ActiveScene = new Scene("Empty") { Engine = this };
+        Ads = new Ads.TestAdNetwork(this);
         Current = this;
     }
 
@@ -111,6 +114,25 @@ public sealed class Engine
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 
+    /// <summary>What runs every frame even while the game is paused: ticked right after input.</summary>
+    public List<IFrameService> Services { get; } = new();
+
+    /// <summary>
+    /// The ad network (our test network unless a host gives another). One that needs the frame is
+    /// kept among the <see cref="Services"/>.
+    /// </summary>
+    public Ads.IAdNetwork Ads
+    {
+        get => _ads;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_ads is IFrameService old) Services.Remove(old);
+            _ads = value;
+            if (value is IFrameService service) Services.Add(service);
+        }
+    }
+
     public Camera? MainCamera
     {
         get
@@ -135,9 +157,11 @@ public sealed class Engine
     {
         Clock.Advance(unscaledDt);
         Input.BeginFrame();
+        for (var i = 0; i < Services.Count; i++) Services[i].Tick(Clock.UnscaledDeltaTime);
+        var overlayTookPointer = RouteOverlayPointer();
         if (Paused) return;
         Physics.Step(Clock.DeltaTime);
-        DeliverPointer();
+        if (!overlayTookPointer) DeliverPointer();
         RunStarts();
         RunUpdates();
         Sequences.Resume();
@@ -195,6 +219,44 @@ public sealed class Engine
     }
 
     // ================================================================ pointer
+
+    /// <summary>
+    /// Gives the pointer to the overlay when it takes it: every press while a panel is up, and a press
+    /// on a banner that can be pressed; such a gesture stays the overlay's until it is released. True
+    /// when the game hears no pointer this frame. Runs also while paused (a full-screen ad's close
+    /// button).
+    /// </summary>
+    private bool RouteOverlayPointer()
+    {
+        var size = Input.ScreenSize;
+        if (_overlayGesture)
+        {
+            if (!Input.PrimaryHeld(out var at))
+            {
+                _overlayGesture = false;
+                Overlay.PointerUp(at, size);
+            }
+            return true;
+        }
+        var blocked = Overlay.BlocksInput;
+        if (blocked && _pressed != null && !Paused)
+        {
+            // a panel came up in the middle of a game gesture: the gesture ends for the game
+            var n = _pressed;
+            _pressed = null;
+            Send(n, PointerEvent.Up);
+        }
+        if (_pressed == null && Input.PrimaryPressed(out var pos) && (blocked || !Overlay.IsEmpty))
+        {
+            if (Overlay.PointerDown(pos, size))
+            {
+                if (Input.PrimaryHeld(out _)) _overlayGesture = true;
+                else Overlay.PointerUp(pos, size);
+                return true;
+            }
+        }
+        return blocked;
+    }
 
     private void DeliverPointer()
     {
@@ -326,6 +388,13 @@ public sealed class Engine
     internal void Fail(Behaviour b, string where, Exception e)
     {
         Log.Error($"{b.GetType().Name}.{where} on \"{b.Node?.Name}\" failed: {e.GetType().Name}: {e.Message}");
+        FailureCount++;
+    }
+
+    /// <summary>A handler called from outside the behaviours' own calls (an ad callback) threw.</summary>
+    public void ReportFailure(string where, Exception e)
+    {
+        Log.Error($"{where} failed: {e.GetType().Name}: {e.Message}");
         FailureCount++;
     }
 

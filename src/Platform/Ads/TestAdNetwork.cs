@@ -1,0 +1,479 @@
+using System.Globalization;
+using System.Numerics;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+
+namespace PencilWorks.Platform.Ads;
+
+/// <summary>
+/// Our own ad network for tests, tools and the desktop game: every ad unit answers with a test ad
+/// drawn by the host's overlay. Loads, the consent round trip and the initialisation finish on timers
+/// of the frame loop counted in real time (the host's own clock), and every callback and event is
+/// delivered from <see cref="Tick"/> or from a press on the overlay, so nothing ever runs on another
+/// thread. Faults on demand: no network (the engine's reachability), no fill, and the load time.
+/// A full-screen ad covers the game as on a phone: the engine is paused while it is up.
+/// </summary>
+public sealed class TestAdNetwork : IAdNetwork, IFrameService
+{
+    /// <summary>Seconds before a full-screen ad's close button appears.</summary>
+    public const float CloseButtonDelay = 1.75f;
+
+    /// <summary>Pixel sizes of the banner views (a size of 0 takes the whole width).</summary>
+    public static readonly Vector2 BannerPx = new(320, 50), SmartBannerPx = new(0, 50), MediumRectanglePx = new(300, 250);
+
+    private static readonly Rgba[] BannerColours =
+    {
+        AdColours.Hex("#FF7A45"), AdColours.Hex("#2FA4E7"), AdColours.Hex("#9B59D0"), AdColours.Hex("#4CC35B"),
+    };
+
+    private readonly Engine _engine;
+    private readonly List<Timer> _timers = new();
+    private readonly List<Action> _posted = new();
+    private readonly List<Action> _running = new();
+    private double _now;
+    private long _sequence;
+    private int _responses;
+    private int _colour;
+    private bool _pausedEngine;
+
+    private struct Timer
+    {
+        public double Due;
+        public long Order;
+        public Action Action;
+    }
+
+    /// <param name="consentFile">where the consent status is kept between runs; null keeps it in memory</param>
+    public TestAdNetwork(Engine engine, string? consentFile = null)
+    {
+        _engine = engine;
+        ConsentService = new TestConsentService(this, consentFile);
+    }
+
+    /// <summary>The consent file that goes with a prefs file: next to it, named after it.</summary>
+    public static string ConsentFileFor(string prefsFile)
+    {
+        var full = Path.GetFullPath(prefsFile);
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        return Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + ".ad-consent");
+    }
+
+    public TestConsentService ConsentService { get; }
+    public IConsentService Consent => ConsentService;
+
+    /// <summary>False: every load fails with "no fill".</summary>
+    public bool Fill { get; set; } = true;
+
+    /// <summary>Seconds of real time a load, an initialisation or the consent round trip takes.</summary>
+    public float Latency { get; set; } = 0.5f;
+
+    /// <summary>Recorded only: this network raises every event on the frame loop in any case.</summary>
+    public bool RaiseAdEventsOnMainThread { get; set; }
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>How many initialisations were asked for.</summary>
+    public int InitializeCalls { get; private set; }
+
+    /// <summary>The full-screen ad on the screen, if any.</summary>
+    public TestFullScreenAd? OnScreen { get; private set; }
+
+    internal Engine Engine => _engine;
+
+    /// <summary>Real seconds this network has been ticked for.</summary>
+    public double Now => _now;
+
+    // ================================================================ the frame
+
+    public void Tick(float realDt)
+    {
+        _now += realDt;
+        if (_posted.Count > 0)
+        {
+            // what was posted before this frame; what these post runs at the next one
+            _running.AddRange(_posted);
+            _posted.Clear();
+            foreach (var a in _running) Run(a, "a posted action");
+            _running.Clear();
+        }
+        FireDueTimers();
+        OnScreen?.Tick(_now);
+    }
+
+    private void FireDueTimers()
+    {
+        var before = _sequence; // timers set while firing wait for the next frame
+        while (true)
+        {
+            var pick = -1;
+            for (var i = 0; i < _timers.Count; i++)
+            {
+                var t = _timers[i];
+                if (t.Due > _now || t.Order >= before) continue;
+                if (pick < 0 || t.Due < _timers[pick].Due || (t.Due == _timers[pick].Due && t.Order < _timers[pick].Order)) pick = i;
+            }
+            if (pick < 0) return;
+            var action = _timers[pick].Action;
+            _timers.RemoveAt(pick);
+            Run(action, "a callback");
+        }
+    }
+
+    private void Run(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { _engine.ReportFailure("the ad network's " + what, e); }
+    }
+
+    /// <summary>Runs an action after some seconds of real time, from a later frame.</summary>
+    internal void After(float seconds, Action action) =>
+        _timers.Add(new Timer { Due = _now + Math.Max(0, seconds), Order = _sequence++, Action = action });
+
+    /// <summary>Runs an action at the next frame.</summary>
+    internal void Post(Action action) => _posted.Add(action);
+
+    /// <summary>Calls a game handler now (on the frame loop), reporting a throw like any handler's.</summary>
+    internal void Deliver(Action? handler, string what)
+    {
+        if (handler != null) Run(handler, what);
+    }
+
+    /// <summary>Timers still running (loads in flight, the consent round trip).</summary>
+    public int Pending => _timers.Count + _posted.Count;
+
+    internal void TraceAd(string kind, string what, string? slot = null) => _engine.Trace.Ad(kind, what, slot);
+
+    // ================================================================ the network
+
+    public void Initialize(Action<InitializationStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        InitializeCalls++;
+        TraceAd("network", "initialise");
+        After(Latency, () =>
+        {
+            Initialized = true;
+            TraceAd("network", "initialised");
+            onComplete(new InitializationStatus(true, "the test ad network is ready"));
+        });
+    }
+
+    public void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Post(action);
+    }
+
+    public IBannerView CreateBannerView(string adUnit, AdSize size, AdPosition position) =>
+        new TestBannerView(this, adUnit ?? "", size, position);
+
+    public void LoadInterstitial(string adUnit, AdRequest request, Action<IInterstitialAd?, AdError?> onLoaded) =>
+        Load(adUnit, request, onLoaded, (unit, info) => new TestInterstitialAd(this, unit, info));
+
+    public void LoadRewarded(string adUnit, AdRequest request, Action<IRewardedAd?, AdError?> onLoaded) =>
+        Load(adUnit, request, onLoaded, (unit, info) => new TestRewardedAd(this, unit, info));
+
+    public void LoadAppOpen(string adUnit, AdRequest request, Action<IAppOpenAd?, AdError?> onLoaded) =>
+        Load(adUnit, request, onLoaded, (unit, info) => new TestAppOpenAd(this, unit, info));
+
+    private void Load<T>(string adUnit, AdRequest request, Action<T?, AdError?> onLoaded, Func<string, ResponseInfo, T> make)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        adUnit ??= "";
+        After(Latency, () =>
+        {
+            if (Refusal(adUnit) is { } error) onLoaded(null, error);
+            else onLoaded(make(adUnit, NextResponse(adUnit)), null);
+        });
+    }
+
+    /// <summary>Why a load for this ad unit fails now, or null when it gets an ad.</summary>
+    internal AdError? Refusal(string adUnit)
+    {
+        if (string.IsNullOrWhiteSpace(adUnit)) return new AdError("no ad unit was given");
+        if (!_engine.App.NetworkReachable) return new AdError("no network: the test ad network cannot be reached");
+        if (!Fill) return new AdError("no fill: the test ad network has no ad for " + adUnit);
+        return null;
+    }
+
+    internal ResponseInfo NextResponse(string adUnit) =>
+        new((++_responses).ToString("0000", CultureInfo.InvariantCulture), adUnit, "the PencilWorks test ad network");
+
+    internal Rgba NextBannerColour() => BannerColours[_colour++ % BannerColours.Length];
+
+    // ================================================================ full-screen ads
+
+    /// <summary>Why a full-screen ad cannot open now, or null.</summary>
+    internal string? BlockedFromOpening()
+    {
+        if (OnScreen != null) return "another full-screen ad is on the screen";
+        if (_engine.Overlay.Panel != null) return "a panel is on the screen";
+        return null;
+    }
+
+    /// <summary>Puts a full-screen ad over the game; the game is paused while it is up.</summary>
+    internal void Open(TestFullScreenAd ad, OverlayPanel panel)
+    {
+        OnScreen = ad;
+        _engine.Overlay.Show(panel);
+        if (!_engine.Paused)
+        {
+            _pausedEngine = true;
+            _engine.Pause();
+        }
+    }
+
+    /// <summary>Takes the ad off the screen and lets the game go on.</summary>
+    internal void CloseScreen(TestFullScreenAd ad)
+    {
+        if (OnScreen != ad) return;
+        OnScreen = null;
+        _engine.Overlay.Close();
+    }
+
+    internal void ResumeGame()
+    {
+        if (!_pausedEngine) return;
+        _pausedEngine = false;
+        _engine.Resume();
+    }
+}
+
+/// <summary>A banner view of the test network: a coloured "Test ad" strip in the overlay once loaded.</summary>
+public sealed class TestBannerView : IBannerView
+{
+    private readonly TestAdNetwork _network;
+    private OverlayBanner? _banner;
+    private bool _visible = true;
+    private bool _destroyed;
+    private int _load;
+
+    internal TestBannerView(TestAdNetwork network, string adUnit, AdSize size, AdPosition position)
+    {
+        _network = network;
+        AdUnit = adUnit;
+        Size = size;
+        Position = position;
+    }
+
+    public string AdUnit { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+
+    public event Action? OnBannerAdLoaded;
+    public event Action<AdError>? OnBannerAdLoadFailed;
+    public event Action? OnAdClicked;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_destroyed) return;
+        var load = ++_load;
+        _network.After(_network.Latency, () =>
+        {
+            if (_destroyed || load != _load) return; // a newer load (or the end of the view) wins
+            if (_network.Refusal(AdUnit) is { } error)
+            {
+                _network.Deliver(OnBannerAdLoadFailed is { } failed ? () => failed(error) : null, "banner load failed handler");
+                return;
+            }
+            if (_banner == null)
+            {
+                _banner = new OverlayBanner
+                {
+                    Position = (OverlayPosition)Position,
+                    SizePx = Size switch
+                    {
+                        AdSize.SmartBanner => TestAdNetwork.SmartBannerPx,
+                        AdSize.MediumRectangle => TestAdNetwork.MediumRectanglePx,
+                        _ => TestAdNetwork.BannerPx,
+                    },
+                    Label = "Test ad",
+                    Color = _network.NextBannerColour(),
+                    OnPress = Clicked,
+                };
+                _network.Engine.Overlay.Banners.Add(_banner);
+            }
+            _banner.Visible = _visible;
+            _network.Deliver(OnBannerAdLoaded, "banner loaded handler");
+        });
+    }
+
+    private void Clicked()
+    {
+        if (_destroyed) return;
+        _network.Deliver(OnAdClicked, "banner clicked handler");
+    }
+
+    public void Show()
+    {
+        if (_destroyed) return;
+        _visible = true;
+        if (_banner != null) _banner.Visible = true;
+    }
+
+    public void Hide()
+    {
+        if (_destroyed) return;
+        _visible = false;
+        if (_banner != null) _banner.Visible = false;
+    }
+
+    public void Destroy()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        if (_banner != null) _network.Engine.Overlay.Banners.Remove(_banner);
+        _banner = null;
+    }
+
+    /// <summary>The overlay banner once an ad is in the view.</summary>
+    public OverlayBanner? Banner => _banner;
+}
+
+/// <summary>
+/// A full-screen ad of the test network: a whole-window "Test ad" panel whose close button appears
+/// after <see cref="TestAdNetwork.CloseButtonDelay"/> seconds.
+/// </summary>
+public abstract class TestFullScreenAd : IFullScreenAd
+{
+    private readonly TestAdNetwork _network;
+    private readonly ResponseInfo _info;
+    private OverlayPanel? _panel;
+    private Action<Reward>? _onReward;
+    private double _openedAt;
+    private bool _shown, _destroyed, _closable;
+
+    private protected TestFullScreenAd(TestAdNetwork network, string adUnit, ResponseInfo info)
+    {
+        _network = network;
+        AdUnit = adUnit;
+        _info = info;
+    }
+
+    public string AdUnit { get; }
+    public ResponseInfo? GetResponseInfo() => _info;
+
+    public bool CanShowAd() => !_shown && !_destroyed;
+
+    public bool Destroyed => _destroyed;
+
+    /// <summary>True while the ad is on the screen.</summary>
+    public bool OnScreen => _network.OnScreen == this;
+
+    /// <summary>True once the close button shows.</summary>
+    public bool Closable => _closable;
+
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdImpressionRecorded;
+    public event Action? OnAdClicked;
+
+    public void Destroy() => _destroyed = true;
+
+    protected abstract string Title { get; }
+    protected abstract string Body { get; }
+    protected abstract Rgba Fill { get; }
+
+    private protected void ShowAd(Action<Reward>? onReward)
+    {
+        var why = _destroyed ? "the ad was destroyed"
+            : _shown ? "the ad has already been shown"
+            : _network.BlockedFromOpening();
+        if (why != null)
+        {
+            var error = new AdError(why);
+            _network.Post(() => _network.Deliver(OnAdFullScreenContentFailed is { } failed ? () => failed(error) : null, "full-screen failed handler"));
+            return;
+        }
+        _shown = true;
+        _onReward = onReward;
+        _openedAt = _network.Now;
+        _panel = new OverlayPanel(Title, Body, new[] { CloseButton(false) }) { FullWindow = true, Fill = Fill };
+        _network.Open(this, _panel);
+        _network.Post(() =>
+        {
+            _network.Deliver(OnAdFullScreenContentOpened, "full-screen opened handler");
+            _network.Deliver(OnAdImpressionRecorded, "impression handler");
+            _network.Deliver(OnAdPaid is { } paid ? () => paid(new AdValue(0, "XTS")) : null, "paid handler");
+        });
+    }
+
+    private OverlayButton CloseButton(bool visible) => new("Close", AdColours.Hex("#3DBE5B"), Close, visible);
+
+    internal void Tick(double now)
+    {
+        if (_closable || now - _openedAt < TestAdNetwork.CloseButtonDelay || _panel == null) return;
+        _closable = true;
+        _panel.Buttons = new[] { CloseButton(true) };
+        // watched to the end: a rewarded ad pays out now
+        if (_onReward is { } reward)
+        {
+            _onReward = null;
+            _network.Deliver(() => reward(new Reward("test", 1)), "reward callback");
+        }
+    }
+
+    /// <summary>The close button: the ad leaves the screen, the game hears of it, then resumes.</summary>
+    private void Close()
+    {
+        if (!OnScreen || !_closable) return;
+        _network.CloseScreen(this);
+        _panel = null;
+        _network.Deliver(OnAdFullScreenContentClosed, "full-screen closed handler");
+        _network.ResumeGame();
+    }
+
+    /// <summary>A tap on the ad itself (the test network opens nothing).</summary>
+    public void Click()
+    {
+        if (!OnScreen) return;
+        _network.Deliver(OnAdClicked, "clicked handler");
+    }
+}
+
+public sealed class TestInterstitialAd : TestFullScreenAd, IInterstitialAd
+{
+    internal TestInterstitialAd(TestAdNetwork network, string adUnit, ResponseInfo info) : base(network, adUnit, info) { }
+
+    protected override string Title => "Test ad";
+    protected override string Body => "An advert would be here. This one comes from the game's own test network: nothing to buy, nothing leaves this device.";
+    protected override Rgba Fill => AdColours.Hex("#CFEFFF");
+
+    public void Show() => ShowAd(null);
+}
+
+public sealed class TestRewardedAd : TestFullScreenAd, IRewardedAd
+{
+    internal TestRewardedAd(TestAdNetwork network, string adUnit, ResponseInfo info) : base(network, adUnit, info) { }
+
+    protected override string Title => "Test ad";
+    protected override string Body => "A rewarded advert would be here. It comes from the game's own test network: nothing to buy, nothing leaves this device.";
+    protected override Rgba Fill => AdColours.Hex("#FFE9A8");
+
+    public void Show(Action<Reward> onReward)
+    {
+        ArgumentNullException.ThrowIfNull(onReward);
+        ShowAd(onReward);
+    }
+}
+
+public sealed class TestAppOpenAd : TestFullScreenAd, IAppOpenAd
+{
+    internal TestAppOpenAd(TestAdNetwork network, string adUnit, ResponseInfo info) : base(network, adUnit, info) { }
+
+    protected override string Title => "Test ad";
+    protected override string Body => "Welcome back! An advert would be here. It comes from the game's own test network: nothing to buy, nothing leaves this device.";
+    protected override Rgba Fill => AdColours.Hex("#FFD9C7");
+
+    public void Show() => ShowAd(null);
+}
+
+internal static class AdColours
+{
+    public static Rgba Hex(string hex) => Rgba.TryParseHex(hex, out var c) ? c : Rgba.White;
+}

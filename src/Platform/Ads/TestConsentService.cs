@@ -1,0 +1,163 @@
+using System.Text;
+using PencilWorks.Platform.Graphics;
+
+namespace PencilWorks.Platform.Ads;
+
+/// <summary>
+/// The test network's consent service. The status is kept in a small file of its own (written whole:
+/// a temporary file, flushed, then renamed over the old one). Gathering is a round trip of
+/// <see cref="TestAdNetwork.Latency"/> seconds; where consent is needed it then puts a friendly form
+/// for the parent over the game: "Consent" obtains it, "Do not consent" leaves it required, so no ads
+/// are requested and the form comes back at the next start. Without a network the update fails with
+/// an error text and the status stays as it was.
+/// </summary>
+public sealed class TestConsentService : IConsentService
+{
+    public const string FormTitle = "For grown-ups";
+
+    public const string FormText =
+        "This game shows adverts. They come from the game's own test network: " +
+        "no real ads, and nothing about you or your child leaves this device. May it show them?";
+
+    public const string ConsentLabel = "Consent";
+    public const string DeclineLabel = "Do not consent";
+
+    private const string Header = "pencilworks-ad-consent 1";
+
+    private readonly TestAdNetwork _network;
+    private readonly string? _file;
+    private bool _gathering;
+
+    internal TestConsentService(TestAdNetwork network, string? file)
+    {
+        _network = network;
+        _file = file;
+        ConsentStatus = Read();
+    }
+
+    public ConsentStatus ConsentStatus { get; private set; }
+
+    public bool CanRequestAds => ConsentStatus is ConsentStatus.Obtained or ConsentStatus.NotRequired;
+
+    /// <summary>Whether the player's region asks for consent at all (it does unless a test says otherwise).</summary>
+    public bool ConsentRequired { get; set; } = true;
+
+    /// <summary>The next update asks again although consent was obtained, as after a change of policy.</summary>
+    public bool AskAgain { get; set; }
+
+    /// <summary>The consent form while it is up.</summary>
+    public OverlayPanel? Form { get; private set; }
+
+    public string? FilePath => _file;
+
+    public void GatherConsent(Action<string?> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        _network.TraceAd("consent", "requested");
+        if (_gathering)
+        {
+            _network.Post(() => Finish(onDone, "consent is already being gathered", first: false));
+            return;
+        }
+        _gathering = true;
+        _network.After(_network.Latency, () => Update(onDone));
+    }
+
+    private void Update(Action<string?> onDone)
+    {
+        if (!_network.Engine.App.NetworkReachable)
+        {
+            Finish(onDone, "the consent information could not be updated: no network", first: true);
+            return;
+        }
+        var status = ConsentStatus switch
+        {
+            ConsentStatus.Unknown => ConsentRequired ? ConsentStatus.Required : ConsentStatus.NotRequired,
+            ConsentStatus.Obtained when AskAgain => ConsentStatus.Required,
+            var s => s,
+        };
+        AskAgain = false;
+        Set(status);
+        if (status == ConsentStatus.Required) ShowForm(onDone);
+        else Finish(onDone, null, first: true);
+    }
+
+    private void ShowForm(Action<string?> onDone)
+    {
+        var answered = false;
+        void Answer(bool yes)
+        {
+            if (answered) return;
+            answered = true;
+            if (_network.Engine.Overlay.Panel == Form) _network.Engine.Overlay.Close();
+            Form = null;
+            Set(yes ? ConsentStatus.Obtained : ConsentStatus.Required);
+            _network.TraceAd("consent", yes ? "consented" : "declined");
+            Finish(onDone, null, first: true);
+        }
+        Form = new OverlayPanel(FormTitle, FormText, new[]
+        {
+            new OverlayButton(ConsentLabel, AdColours.Hex("#3DBE5B"), () => Answer(true)),
+            new OverlayButton(DeclineLabel, AdColours.Hex("#F25757"), () => Answer(false)),
+        });
+        _network.Engine.Overlay.Show(Form);
+        _network.TraceAd("consent", "form");
+    }
+
+    private void Finish(Action<string?> onDone, string? error, bool first)
+    {
+        if (first) _gathering = false;
+        _network.TraceAd("consent", error == null ? "gathered" : "failed");
+        _network.Deliver(() => onDone(error), "consent callback");
+    }
+
+    private void Set(ConsentStatus status)
+    {
+        if (status == ConsentStatus) return;
+        ConsentStatus = status;
+        Write();
+    }
+
+    // File: a first line "pencilworks-ad-consent 1", then "status=<name>", then "end".
+    private ConsentStatus Read()
+    {
+        if (_file == null || !File.Exists(_file)) return ConsentStatus.Unknown;
+        try
+        {
+            var lines = File.ReadAllText(_file, Encoding.UTF8).Split('\n', StringSplitOptions.TrimEntries);
+            if (lines.Length >= 3 && lines[0] == Header && lines[2] == "end" &&
+                lines[1].StartsWith("status=", StringComparison.Ordinal) &&
+                Enum.TryParse<ConsentStatus>(lines[1]["status=".Length..], ignoreCase: false, out var s) &&
+                Enum.IsDefined(s))
+                return s;
+            _network.Engine.Log.Error($"the ad consent file {_file} is damaged; consent will be asked again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _network.Engine.Log.Error($"cannot read the ad consent file {_file}: {e.Message}");
+        }
+        return ConsentStatus.Unknown;
+    }
+
+    private void Write()
+    {
+        if (_file == null) return;
+        var temp = _file + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(_file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes($"{Header}\nstatus={ConsentStatus}\nend\n");
+                s.Write(bytes);
+                s.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _network.Engine.Log.Error($"cannot write the ad consent file {_file}: {e.Message}");
+        }
+    }
+}

@@ -28,9 +28,17 @@ public sealed class OverlayPainter
         var layout = overlay.Layout(new Vector2(screenW, screenH));
         foreach (var (banner, rect) in layout.Banners)
         {
+            // a test ad is a friendly rounded card with a white rim and a lighter top band, so it
+            // reads as "something else" without shouting over the game
             var r = ToWindow(rect, screenH);
-            Raylib.DrawRectangleRec(r, SceneRenderer.Straight(banner.Color));
-            Raylib.DrawRectangleLinesEx(r, 2, new Color(0, 0, 0, 0x30));
+            var inner = Inset(r, 3);
+            var roundness = Roundness(inner, MathF.Min(18, inner.Height * 0.3f));
+            var fill = SceneRenderer.Straight(banner.Color);
+            Raylib.DrawRectangleRounded(r, Roundness(r, MathF.Min(20, r.Height * 0.32f)), 10, Color.White);
+            Raylib.DrawRectangleRounded(inner, roundness, 10, fill);
+            var band = inner with { Height = inner.Height * 0.42f };
+            Raylib.DrawRectangleRounded(Inset(band, 4), roundness, 10, new Color(255, 255, 255, 0x38));
+            Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 10, 2, new Color(0, 0, 0, 0x40));
             if (banner.Label.Length > 0)
             {
                 var size = MathF.Min(r.Height * 0.45f, 30f);

@@ -33,13 +33,13 @@ public sealed class AnimationSystem : IEngineSystem
         switch (component)
         {
             case SpriteAnimation a:
-                if (!_spriteAnimations.Contains(a)) { a.SeenActive = false; _spriteAnimations.Add(a); }
+                if (!_spriteAnimations.Contains(a)) { a.ResetSeen(); _spriteAnimations.Add(a); }
                 break;
             case NodeAnimation c:
-                if (!_clips.Contains(c)) { c.SeenActive = false; _clips.Add(c); }
+                if (!_clips.Contains(c)) { c.ResetSeen(); _clips.Add(c); }
                 break;
             case ParticleEffect p:
-                if (!_effects.Contains(p)) { p.SeenActive = false; _effects.Add(p); }
+                if (!_effects.Contains(p)) { p.ResetSeen(); _effects.Add(p); }
                 break;
         }
     }
@@ -61,48 +61,8 @@ public sealed class AnimationSystem : IEngineSystem
 
         // Completion handlers may add components (they join at the end) or destroy them (they are
         // skipped at once and leave the lists at the end of the frame).
-        for (var i = 0; i < _spriteAnimations.Count; i++)
-        {
-            var a = _spriteAnimations[i];
-            if (a.Destroyed || !a.Node.ActiveInHierarchy) { a.SeenActive = false; continue; }
-            if (!a.SeenActive)
-            {
-                a.SeenActive = true;
-                if (a.PlayOnStart) a.Play();
-            }
-            if (a.TakePendingPlay()) a.Play();
-            a.Step(dt);
-        }
-
-        for (var i = 0; i < _clips.Count; i++)
-        {
-            var c = _clips[i];
-            if (c.Destroyed || !c.Node.ActiveInHierarchy) { c.SeenActive = false; continue; }
-            if (!c.SeenActive)
-            {
-                c.SeenActive = true;
-                if (c.PlayOnStart) c.Play();
-            }
-            if (c.TakePendingPlay()) c.Play();
-            c.Step(dt);
-        }
-
-        for (var i = 0; i < _effects.Count; i++)
-        {
-            var p = _effects[i];
-            if (p.Destroyed || !p.Node.ActiveInHierarchy) { p.SeenActive = false; continue; }
-            if (!p.SeenActive)
-            {
-                p.SeenActive = true;
-                if (p.PlayOnStart)
-                {
-                    // coming back into view starts a fresh effect, not the frozen remains of the last
-                    p.Clear();
-                    p.Play();
-                }
-            }
-            if (p.TakePendingPlay()) p.Play();
-            p.Simulate(dt);
-        }
+        for (var i = 0; i < _spriteAnimations.Count; i++) _spriteAnimations[i].Advance(dt);
+        for (var i = 0; i < _clips.Count; i++) _clips[i].Advance(dt);
+        for (var i = 0; i < _effects.Count; i++) _effects[i].Advance(dt);
     }
 }

@@ -52,7 +52,7 @@ public sealed class AnimTrack
 /// neither advances nor writes, and switching it on again resumes where it was.
 /// </summary>
 [SceneKey("animation")]
-public sealed class NodeAnimation : Component
+public sealed class NodeAnimation : PlayableComponent
 {
     private sealed class Binding
     {
@@ -65,10 +65,6 @@ public sealed class NodeAnimation : Component
 
     private readonly List<Binding> _bindings = new();
     private double _time;
-    private bool _playPending;
-
-    internal bool SeenActive;
-    internal bool Fresh;
 
     public List<AnimTrack> Tracks { get; set; } = new();
 
@@ -81,8 +77,6 @@ public sealed class NodeAnimation : Component
     /// <summary>The on/off switch. Off: no advance, no writes. On again: resumes from <see cref="Time"/>.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Plays from the start when the node first becomes active in a running scene, and again whenever it is re-activated.</summary>
-    public bool PlayOnStart { get; set; } = true;
 
     [NotInScene]
     public bool IsPlaying { get; private set; }
@@ -106,34 +100,17 @@ public sealed class NodeAnimation : Component
         }
     }
 
-    /// <summary>Plays from the start; the next frame step shows time 0.</summary>
-    public void Play()
+    // a play starts from the start; the next frame step shows time 0
+    protected override void Begin()
     {
-        if (Destroyed) return;
-        if (EngineOrNull == null || !Node.ActiveInHierarchy) { _playPending = true; return; } // plays once the node is active
-        _playPending = false;
-        SeenActive = true; // an explicit play stands in for the automatic one
         _time = 0;
-        Fresh = true;
         IsPlaying = true;
     }
 
-    /// <summary>Stops where it is; the nodes keep the pose they have.</summary>
-    public void Stop()
-    {
-        _playPending = false;
-        IsPlaying = false;
-        if (Node != null && Node.ActiveInHierarchy) SeenActive = true;
-    }
+    // a stop leaves the nodes in the pose they have
+    protected override void End() => IsPlaying = false;
 
-    internal bool TakePendingPlay()
-    {
-        if (!_playPending) return false;
-        _playPending = false;
-        return true;
-    }
-
-    internal void Step(float dt)
+    protected override void Step(float dt)
     {
         if (!IsPlaying || !Enabled) return;
         var length = EffectiveLength;

@@ -49,7 +49,7 @@ public struct Particle
 /// </para>
 /// </summary>
 [SceneKey("particles")]
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : PlayableComponent
 {
     // Each emission cycle crossing within one frame is handled in turn; a very short looping
     // duration with a long frame stops after this many cycles rather than spinning.
@@ -60,10 +60,6 @@ public sealed class ParticleEffect : Component
     private bool _emitting;
     private float _emitTime;
     private float _rateCarry;
-    private bool _playPending;
-
-    internal bool SeenActive;
-    internal bool Fresh;
 
     /// <summary>Art names, one picked at random per particle ("fx/confetti", "fx/star"); white art takes the particle's colour.</summary>
     [ArtName]
@@ -125,9 +121,6 @@ public sealed class ParticleEffect : Component
     /// <summary>Higher orders are drawn on top (shares the order with sprites).</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>Plays when the node first becomes active in a running scene, and again whenever it is re-activated.</summary>
-    public bool PlayOnStart { get; set; } = true;
-
     /// <summary>The pool size: at most this many particles live at once (more are not emitted).</summary>
     public int MaxParticles { get; set; } = 128;
 
@@ -156,45 +149,26 @@ public sealed class ParticleEffect : Component
     /// Writes a <c>particles</c> trace event. On a node that is not (yet) active in a running scene the
     /// play waits until it is.
     /// </summary>
-    public void Play()
+    protected override void Begin()
     {
-        var engine = EngineOrNull;
-        if (Destroyed) return;
-        if (engine == null || !Node.ActiveInHierarchy)
-        {
-            _playPending = true;
-            return;
-        }
-        _playPending = false;
-        SeenActive = true; // an explicit play stands in for the automatic one
         EnsurePool();
         _emitting = Duration > 0;
         _emitTime = 0;
         _rateCarry = 0;
-        Fresh = true;
-        engine.Trace.Particles(Node.Name);
+        Engine.Trace.Particles(Node.Name);
         Emit(Burst);
     }
 
-    /// <summary>Stops emitting; live particles live out their lives.</summary>
-    public void Stop()
-    {
-        _playPending = false;
-        _emitting = false;
-        if (Node != null && Node.ActiveInHierarchy) SeenActive = true;
-    }
+    // a stop ends the emission; live particles live out their lives
+    protected override void End() => _emitting = false;
+
+    // coming back into view starts a fresh effect, not the frozen remains of the last
+    protected override void Returning() => Clear();
 
     /// <summary>Removes every live particle at once (the emitter goes on if it runs).</summary>
     public void Clear() => _count = 0;
 
     // ------------------------------------------------------------------ simulation
-
-    internal bool TakePendingPlay()
-    {
-        if (!_playPending) return false;
-        _playPending = false;
-        return true;
-    }
 
     private void EnsurePool()
     {
@@ -207,7 +181,7 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>One frame step of <paramref name="dt"/> game seconds.</summary>
-    internal void Simulate(float dt)
+    protected override void Step(float dt)
     {
         if (Fresh)
         {

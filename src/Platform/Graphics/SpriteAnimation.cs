@@ -9,16 +9,12 @@ namespace PencilWorks.Platform.Graphics;
 /// The frame in which it starts shows the first picture.
 /// </summary>
 [SceneKey("spriteAnimation")]
-public sealed class SpriteAnimation : Component
+public sealed class SpriteAnimation : PlayableComponent
 {
     // frame times add up in floating point; a hair of slack keeps exact multiples on their frame
     private const double FrameSlack = 1e-6;
 
     private double _time;
-    private bool _playPending;
-
-    internal bool SeenActive;
-    internal bool Fresh;
 
     /// <summary>The pictures in order (art names).</summary>
     [ArtName]
@@ -29,9 +25,6 @@ public sealed class SpriteAnimation : Component
 
     /// <summary>Wraps to the first frame after the last, for ever.</summary>
     public bool Loop { get; set; }
-
-    /// <summary>Plays when the node first becomes active in a running scene, and again whenever it is re-activated.</summary>
-    public bool PlayOnStart { get; set; } = true;
 
     /// <summary>
     /// An operation called by name on this animation's own node when a once-animation ends
@@ -50,36 +43,19 @@ public sealed class SpriteAnimation : Component
     [NotInScene]
     public int FrameIndex { get; private set; } = -1;
 
-    /// <summary>Starts from the first frame (shown at once).</summary>
-    public void Play()
+    // a play starts from the first frame, shown at once
+    protected override void Begin()
     {
-        if (Destroyed) return;
-        if (EngineOrNull == null || !Node.ActiveInHierarchy) { _playPending = true; return; } // plays once the node is active
-        _playPending = false;
-        SeenActive = true; // an explicit play stands in for the automatic one
         if (Frames.Count == 0) { IsPlaying = false; return; }
         _time = 0;
-        Fresh = true;
         IsPlaying = true;
         Show(0);
     }
 
-    /// <summary>Stops on the frame shown now; nothing is raised.</summary>
-    public void Stop()
-    {
-        _playPending = false;
-        IsPlaying = false;
-        if (Node != null && Node.ActiveInHierarchy) SeenActive = true;
-    }
+    // a stop holds the frame shown now; nothing is raised
+    protected override void End() => IsPlaying = false;
 
-    internal bool TakePendingPlay()
-    {
-        if (!_playPending) return false;
-        _playPending = false;
-        return true;
-    }
-
-    internal void Step(float dt)
+    protected override void Step(float dt)
     {
         if (!IsPlaying) return;
         if (Fresh) { Fresh = false; return; }

@@ -68,6 +68,9 @@ public sealed class ArtAtlas : IDisposable
 
     public string ArtDir => _artDir;
 
+    /// <summary>Rasterised art kept between runs (none: every picture is rasterised).</summary>
+    public RasterCache? Cache { get; init; }
+
     /// <summary>The raster scale art is made at now (1: 100 px per world unit).</summary>
     public float Scale { get; private set; }
 
@@ -239,7 +242,7 @@ public sealed class ArtAtlas : IDisposable
         if (Interlocked.CompareExchange(ref e.State, Running, Queued) != Queued) return;
         try
         {
-            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale, mipmaps: true);
+            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale, mipmaps: true, Cache);
             e.Error = null;
             Interlocked.Increment(ref _rasterCount);
         }

@@ -128,7 +128,7 @@ internal sealed class DesktopWindow : IDisposable
         // (the first scene's pictures first, once the scene is built) while the scene is built and the
         // window opens; the main thread then only uploads them.
         var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
-        _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale);
+        _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale) { Cache = RasterCache.ForUser() };
         var font = Task.Run(PreparedFont.FindAndPrepare);
         _atlas.PrefetchAll();
         _engine.SceneBuilt += OnSceneBuilt;

@@ -80,6 +80,23 @@ public static class SvgRasterizer
         return mipmaps ? WithMipmaps(art) : art;
     }
 
+    /// <summary>As <see cref="Rasterize"/>, taking the pixels from <paramref name="cache"/> when it has them.</summary>
+    public static RasterizedArt Rasterize(string path, float scale, bool mipmaps, RasterCache? cache)
+    {
+        if (cache == null) return Rasterize(path, scale, mipmaps);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Rasterize(path, scale, mipmaps);
+        }
+        if (cache.TryLoad(text, scale, mipmaps) is { } kept) return kept;
+        var art = RasterizeText(text, scale, path);
+        if (mipmaps) art = WithMipmaps(art);
+        cache.Store(text, scale, mipmaps, art);
+        return art;
+    }
+
     /// <summary>The number of levels of a full mipmap chain for a picture of this size.</summary>
     public static int MipLevelsFor(int w, int h)
     {

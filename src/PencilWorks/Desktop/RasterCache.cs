@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>
+/// Rasterised art kept on disk between runs, so that a start after the first one draws its first
+/// frame without waiting for the SVG renderer. An entry is keyed by the SVG's text and the scale, so a
+/// changed picture or another window size simply misses. The cache is a convenience: any problem
+/// reading or writing it falls back to rasterising, and nothing is ever reported for it.
+/// </summary>
+public sealed class RasterCache
+{
+    private const uint Magic = 0x31525750; // "PWR1"
+    private const int HeaderBytes = 4 + 4 * 4 + 3 * 4;
+
+    public RasterCache(string directory) { Directory = directory; }
+
+    public string Directory { get; }
+
+    /// <summary>The user's cache folder for the game, or null when the machine has none.</summary>
+    public static RasterCache? ForUser()
+    {
+        if (Environment.GetEnvironmentVariable("PENCILWORKS_NO_ART_CACHE") is { Length: > 0 }) return null;
+        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            root = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
+        return string.IsNullOrEmpty(root) ? null : new RasterCache(Path.Combine(root, "PencilWorks", "art"));
+    }
+
+    /// <summary>The file an SVG text at a scale is kept in.</summary>
+    public string FileFor(string svgText, float scale, bool mipmaps)
+    {
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n1");
+        return Path.Combine(Directory, Convert.ToHexString(SHA256.HashData(key))[..32] + ".raster");
+    }
+
+    public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps)
+    {
+        try
+        {
+            var file = FileFor(svgText, scale, mipmaps);
+            if (!File.Exists(file)) return null;
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic) return null;
+            var span = bytes.AsSpan(4);
+            var w = BinaryPrimitives.ReadInt32LittleEndian(span);
+            var h = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
+            var levels = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
+            var length = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
+            var units = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(span[16..]), BinaryPrimitives.ReadSingleLittleEndian(span[20..]));
+            var ppu = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
+            if (w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide || levels <= 0 || levels > 16) return null;
+            if (length != bytes.Length - HeaderBytes || length < (long)w * h * 4) return null;
+            return new RasterizedArt(w, h, bytes.AsSpan(HeaderBytes).ToArray(), units, ppu, levels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public void Store(string svgText, float scale, bool mipmaps, RasterizedArt art)
+    {
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            var file = FileFor(svgText, scale, mipmaps);
+            var tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], art.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], art.Height);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], art.MipLevels);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], art.Pixels.Length);
+                BinaryPrimitives.WriteSingleLittleEndian(header[20..], art.SizeUnits.X);
+                BinaryPrimitives.WriteSingleLittleEndian(header[24..], art.SizeUnits.Y);
+                BinaryPrimitives.WriteSingleLittleEndian(header[28..], art.PixelsPerUnit);
+                fs.Write(header);
+                fs.Write(art.Pixels);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full or read-only disk only means the next start rasterises again
+        }
+    }
+}

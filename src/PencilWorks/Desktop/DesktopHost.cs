@@ -42,6 +42,11 @@ public static class DesktopHost
     /// <summary>Opens the window and runs the game until a stop condition, the window closes or the game quits.</summary>
     public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null)
     {
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            engine.Log.Error(why);
+            return 1;
+        }
         using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;

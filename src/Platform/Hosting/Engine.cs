@@ -159,6 +159,7 @@ public sealed class Engine
         Input.BeginFrame();
         for (var i = 0; i < Services.Count; i++) Services[i].Tick(Clock.UnscaledDeltaTime);
         var overlayTookPointer = RouteOverlayPointer();
+        if (overlayTookPointer) Input.SwallowPresses();
         if (Paused) return;
         Physics.Step(Clock.DeltaTime);
         if (!overlayTookPointer) DeliverPointer();

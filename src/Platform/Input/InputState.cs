@@ -90,6 +90,22 @@ public sealed class InputState
         _pendingTouches.Clear();
     }
 
+    /// <summary>
+    /// Hides this frame's new presses from the game: the overlay (a banner, a panel) took them, so no
+    /// scene button or node may see them begin.
+    /// </summary>
+    public void SwallowPresses()
+    {
+        MousePressedThisFrame = false;
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (t.Phase != TouchPhase.Began) continue;
+            t.Phase = TouchPhase.Stationary;
+            _touches[i] = t;
+        }
+    }
+
     /// <summary>Forgets every press (used when the app is paused behind a full-screen panel).</summary>
     public void ReleaseAll()
     {

@@ -143,3 +143,58 @@ public class SceneButtonTests
         Assert.Equal(4, t.Calls.Count);
     }
 }
+
+[Collection("Game")]
+public class SceneButtonUnderOverlayTests
+{
+    private sealed class Target : Behaviour
+    {
+        public int Taps;
+        public void Go() => Taps++;
+    }
+
+    [Theory]
+    [InlineData(false)]   // the mouse
+    [InlineData(true)]    // a finger
+    public void A_tap_on_a_banner_over_a_button_does_not_press_the_button(bool touch)
+    {
+        var w = new GameWorld();
+        var t = (Target)w.Engine.Spawn(new Node("Target")).Add(new Target());
+        var btn = w.Item("Btn", new Vector3(0, 4.4f, 0), size: new Vector2(4, 1));
+        btn.Add(new SceneButton { targetObject = t.Node, TouchUp = "Go" });
+        var banner = new PencilWorks.Platform.Graphics.OverlayBanner
+        {
+            Position = PencilWorks.Platform.Graphics.OverlayPosition.Top,
+            SizePx = new Vector2(320, 50),
+        };
+        var bannerTaps = 0;
+        banner.OnPress = () => bannerTaps++;
+        w.Engine.Overlay.Banners.Add(banner);
+        w.Frames(2);
+        var rect = w.Engine.Overlay.Layout(w.Engine.Input.ScreenSize).Banners.Single().Rect;
+        var world = w.Camera.ScreenToWorld(rect.Center, w.Engine.Input.ScreenSize);
+        Assert.NotEmpty(w.Engine.RaycastAll(w.Camera, rect.Center));   // the button is right under it
+
+        if (touch)
+        {
+            w.Engine.Input.TouchEvent(4, PencilWorks.Platform.Input.TouchPhase.Began, rect.Center);
+            w.Frames(3);
+            w.Engine.Input.TouchEvent(4, PencilWorks.Platform.Input.TouchPhase.Ended, rect.Center);
+        }
+        else
+        {
+            w.Down(world);
+            w.Frames(2);
+            w.Up(world);
+        }
+        w.Frames(30);
+        Assert.Equal(0, t.Taps);
+        Assert.Equal(1, bannerTaps);
+
+        banner.Visible = false;     // with the banner gone the same tap reaches the button
+        w.Down(world);
+        w.Up(world);
+        w.Frames(30);
+        Assert.Equal(1, t.Taps);
+    }
+}

@@ -184,6 +184,9 @@ public sealed class ArtAtlas : IDisposable
 
     private readonly ConcurrentQueue<Entry> _pendingUploads = new();
 
+    /// <summary>Nothing queued, being rasterised or waiting for upload.</summary>
+    public bool Settled => _urgent.IsEmpty && _background.IsEmpty && _pendingUploads.IsEmpty && Volatile.Read(ref _workers) == 0;
+
     /// <summary>
     /// Follows the size of the picture on screen: when it has grown by more than <see cref="RegrowFactor"/>
     /// the art is rasterised again at the new density (the old textures stay until the new ones are in).

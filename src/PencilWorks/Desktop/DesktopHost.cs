@@ -183,6 +183,18 @@ internal sealed class DesktopWindow : IDisposable
         else _atlas?.Prefetch(DesktopHost.ArtOf(scene));
     }
 
+    private bool _trimmed;
+
+    // Once every picture is rasterised and uploaded, the pixel buffers, the file reads of the cache and
+    // Skia's caches are garbage; hand that memory back once instead of carrying it for the whole run.
+    private void TrimOnceArtIsIn()
+    {
+        if (_trimmed || !_atlas!.Settled) return;
+        _trimmed = true;
+        SkiaSharp.SKGraphics.PurgeAllCaches();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -237,6 +249,7 @@ internal sealed class DesktopWindow : IDisposable
 
             _atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h));
             _atlas.Pump();
+            TrimOnceArtIsIn();
 
             Raylib.BeginDrawing();
             _renderer.Draw(_engine, w, h);

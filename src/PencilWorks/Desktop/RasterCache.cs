@@ -47,9 +47,12 @@ public sealed class RasterCache
         {
             var file = FileFor(svgText, scale, mipmaps);
             if (!File.Exists(file)) return null;
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic) return null;
-            var span = bytes.AsSpan(4);
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (fs.Length < HeaderBytes) return null;
+            fs.ReadExactly(head);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            var span = head[4..];
             var w = BinaryPrimitives.ReadInt32LittleEndian(span);
             var h = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
             var levels = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
@@ -57,10 +60,12 @@ public sealed class RasterCache
             var units = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(span[16..]), BinaryPrimitives.ReadSingleLittleEndian(span[20..]));
             var ppu = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
             if (w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide || levels <= 0 || levels > 16) return null;
-            if (length != bytes.Length - HeaderBytes || length < (long)w * h * 4) return null;
-            return new RasterizedArt(w, h, bytes.AsSpan(HeaderBytes).ToArray(), units, ppu, levels);
+            if (length != fs.Length - HeaderBytes || length < (long)w * h * 4) return null;
+            var pixels = new byte[length];
+            fs.ReadExactly(pixels);
+            return new RasterizedArt(w, h, pixels, units, ppu, levels);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
             return null;
         }

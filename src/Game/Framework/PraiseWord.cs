@@ -14,7 +14,8 @@ namespace PencilWorks.Game.Framework;
 /// </summary>
 public sealed class PraiseWord : Behaviour
 {
-    private static readonly string[] Words = { "Great!", "Super!", "Well done!", "Hooray!" };
+    // the words the four praise voices sing, in the same order
+    private static readonly string[] Words = { "Yay!", "Wow!", "Ta-da!", "Hooray!" };
     private static readonly Rgba[] Colours =
     {
         new(0.91f, 0.27f, 0.24f), new(0.24f, 0.55f, 0.91f), new(0.30f, 0.76f, 0.36f), new(0.61f, 0.35f, 0.82f),

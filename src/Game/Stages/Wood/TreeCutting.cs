@@ -3,6 +3,7 @@ using System.Numerics;
 using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Physics;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
@@ -65,12 +66,15 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
         Engine.LoadScene(SceneList.TreeCuttingName);
     }
 
-    private void Push(string tree)
+    private void Push(string name)
     {
-        var trunk = Find(tree) is { ChildCount: > 0 } t ? t.Child(0).Get<RigidBody>() : null;
+        var tree = Find(name);
+        var trunk = tree is { ChildCount: > 0 } ? tree.Child(0).Get<RigidBody>() : null;
         if (trunk == null) return;
         trunk.AddForce(PushForce);
         trunk.AngularVelocity = PushSpin;
+        // the cut leaves its stump where the tree stood
+        if (tree!.FindChild("Stump")?.Get<Sprite>() is { } stump) stump.Color = Rgba.White;
     }
 }
 

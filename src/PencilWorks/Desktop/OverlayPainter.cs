@@ -49,6 +49,30 @@ public sealed class OverlayPainter
         if (layout.Panel is { } panel) DrawPanel(panel, layout, screenW, screenH);
     }
 
+    // Soft bubbles in the palette's colours and a paper card behind the words: a full-screen test ad
+    // reads as a friendly placeholder poster, not as an empty screen.
+    private static readonly (float X, float Y, float R, Color C)[] Bubbles =
+    {
+        (0.08f, 0.18f, 0.16f, new Color(0xE8, 0x46, 0x3C, 0x40)), (0.92f, 0.12f, 0.20f, new Color(0xFF, 0xD2, 0x3F, 0x50)),
+        (0.15f, 0.88f, 0.22f, new Color(0x4C, 0xC3, 0x5B, 0x40)), (0.86f, 0.84f, 0.15f, new Color(0x3C, 0x8C, 0xE8, 0x40)),
+        (0.50f, 0.05f, 0.10f, new Color(0x9B, 0x59, 0xD0, 0x38)), (0.70f, 0.95f, 0.09f, new Color(0xFF, 0x7A, 0x45, 0x40)),
+    };
+
+    private static void DrawAdDecor(Rectangle box, Rectangle body, float s)
+    {
+        var unit = MathF.Min(box.Width, box.Height);
+        foreach (var (x, y, r, c) in Bubbles)
+            Raylib.DrawCircleV(new Vector2(box.X + x * box.Width, box.Y + y * box.Height), r * unit, c);
+        // the card holds the words with room to spare, inside the window
+        var margin = 12 * s;
+        var cardH = MathF.Min(body.Height, box.Height * 0.5f) + 40 * s;
+        var card = new Rectangle(box.X + margin, body.Y + (body.Height - cardH) / 2, box.Width - 2 * margin, cardH);
+        var roundness = Roundness(card, 40 * s);
+        Raylib.DrawRectangleRounded(card with { X = card.X + 8 * s, Y = card.Y + 10 * s }, roundness, 12, Shadow);
+        Raylib.DrawRectangleRounded(card, roundness, 12, Paper);
+        Raylib.DrawRectangleRoundedLinesEx(card, roundness, 12, MathF.Max(2, 6 * s), Ink);
+    }
+
     private void DrawPanel(OverlayPanel panel, OverlayLayout layout, int screenW, int screenH)
     {
         var s = layout.Scale;
@@ -56,6 +80,7 @@ public sealed class OverlayPainter
         if (panel.FullWindow)
         {
             Raylib.DrawRectangleRec(box, panel.Fill is { } full ? SceneRenderer.Straight(full) : Paper);
+            DrawAdDecor(box, ToWindow(layout.BodyRect, screenH), s);
             DrawPanelContents(panel, layout, screenH);
             return;
         }

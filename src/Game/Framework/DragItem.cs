@@ -46,8 +46,10 @@ public abstract class DragItem : Behaviour
     /// <summary>Arrival: what the stage does once the item is there (the drag is already removed).</summary>
     protected abstract void Arrive(Node? placeholder);
 
-    /// <summary>The placeholder of this item, looked up by name on each use.</summary>
-    protected Node? Placeholder => Find("P" + Node.Name);
+    private string? _placeholderName;
+
+    /// <summary>The placeholder of this item, looked up by name on each use (the name is made once).</summary>
+    protected Node? Placeholder => Find(_placeholderName ??= "P" + Node.Name);
 
     protected Sprite? ItemSprite => Node.Get<Sprite>();
 

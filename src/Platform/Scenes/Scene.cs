@@ -49,9 +49,11 @@ public sealed class Scene
     {
         if (!node.ActiveSelf || node.Destroyed) return null;
         if (node.Name == name) return node;
-        foreach (var c in node.Children)
+        // by index: lookups run every frame and must not allocate an enumerator per node
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var n = FindActive(c, name);
+            var n = FindActive(children[i], name);
             if (n != null) return n;
         }
         return null;
@@ -72,9 +74,10 @@ public sealed class Scene
     {
         if (node.Destroyed) return null;
         if (node.Name == name) return node;
-        foreach (var c in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var n = FindAny(c, name);
+            var n = FindAny(children[i], name);
             if (n != null) return n;
         }
         return null;

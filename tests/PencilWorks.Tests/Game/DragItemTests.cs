@@ -107,3 +107,25 @@ public class DragItemTests
         Assert.True(saw.Position.X > pressedAt.X + 0.05f);
     }
 }
+
+[Collection("Game")]
+public class DragAllocationTests
+{
+    [Fact]
+    public void Carrying_an_item_allocates_nothing_per_frame()
+    {
+        var w = new GameWorld();
+        var saw = w.Item("SawCutter1", new Vector3(-4, -2, 0), order: 30);
+        w.Placeholder("PSawCutter1", new Vector3(6, 3, 0));
+        saw.Add(new TreeCuttingDrag());
+        w.Frames(2);
+        w.Down(saw.Position);
+        for (var i = 0; i < 200; i++) w.Move(new Vector3(-4 + (i % 50) * 0.05f, -2, 0));   // warm up
+        var idle0 = GC.GetAllocatedBytesForCurrentThread();
+        w.Frames(300);
+        var idle = GC.GetAllocatedBytesForCurrentThread() - idle0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) w.Move(new Vector3(-4 + (i % 50) * 0.05f, -2, 0));
+        Assert.Equal((0L, 0L), (idle, GC.GetAllocatedBytesForCurrentThread() - before));
+    }
+}

@@ -21,8 +21,23 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     /// <summary>The stage's drag items in task order.</summary>
     public Node[] Drag = Array.Empty<Node>();
 
-    /// <summary>The stage is complete: raised by its last task, consumed by the next frame's handler.</summary>
-    public static bool next;
+    private static bool _next;
+    private static long _nextRaisedAt;
+
+    /// <summary>
+    /// The stage is complete: raised by its last task, consumed by the every-frame handler in the frame
+    /// after it was raised, whichever phase of a frame raised it (a drag step comes before the handler
+    /// in the same frame, a timed sequence after it).
+    /// </summary>
+    public static bool next
+    {
+        get => _next;
+        set
+        {
+            _next = value;
+            if (value) _nextRaisedAt = Platform.Hosting.Engine.Current?.Clock.Frame ?? 0;
+        }
+    }
 
     /// <summary>Index into <see cref="Drag"/> of the current task; -1 before the first.</summary>
     public int c = -1;
@@ -82,7 +97,7 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     {
         Engine.Orientation = "LandscapeLeft";
         if (AspectEveryFrame) SetAspect();
-        if (next)
+        if (next && Time.Frame > _nextRaisedAt)
         {
             next = false;
             Complete();
@@ -137,6 +152,10 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     public void OnNextBtn() => LoadingScreen2.GoTo(Engine, NextScene);
 
     /// <summary>Clears the class-wide flag (the reset point of the game's statics calls this).</summary>
-    internal static void ResetStatics() => next = false;
+    internal static void ResetStatics()
+    {
+        _next = false;
+        _nextRaisedAt = 0;
+    }
 }
 #pragma warning restore IDE1006, CA1000, CA2211

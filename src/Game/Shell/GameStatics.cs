@@ -19,6 +19,7 @@ public static class GameStatics
         ShellAds.Observer = null;
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
+        Stages.Wood.TreeLoadObj.ResetCount();
         ResetControllerFlags();
     }
 

@@ -89,3 +89,28 @@ public class StageControllerTests
         Assert.Equal(SceneList.Loading, w.Engine.PendingLoad!.Value.Index);
     }
 }
+
+[Collection("Game")]
+public class CompletionTimingTests
+{
+    [Fact]
+    public void A_stage_completes_in_the_frame_after_its_last_task_whatever_raised_it()
+    {
+        // a drag step raises it before the controller's every-frame handler in the same frame
+        var rig = new SceneRig(SceneList.TreeLoading);
+        var next = rig.Node("NextBtn");
+        for (var n = 1; n <= 3; n++) rig.Drag(rig.Node("Log" + n).Position, rig.Node("PLog" + n).Position);
+        var log = rig.Node("Log4");
+        var ghost = rig.Node("PLog4");
+        rig.Engine.Input.MouseDown(rig.Camera.WorldToScreen(log.Position, rig.Engine.Input.ScreenSize));
+        rig.Frames(1);
+        rig.Engine.Input.MouseMove(rig.Camera.WorldToScreen(ghost.Position, rig.Engine.Input.ScreenSize));
+        rig.Frames(1);                                   // the landing frame
+        Assert.Equal(4, PencilWorks.Game.Stages.Wood.TreeLoadObj.TreeCount);
+        Assert.True(PencilWorks.Game.Stages.Wood.TreeLoadObj.next);
+        Assert.False(Tween.IsRunning(next));
+        rig.Frames(1);                                   // the frame after it
+        Assert.False(PencilWorks.Game.Stages.Wood.TreeLoadObj.next);
+        Assert.True(Tween.IsRunning(next));
+    }
+}

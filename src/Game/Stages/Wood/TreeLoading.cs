@@ -1,0 +1,66 @@
+using System.Numerics;
+using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Game.Stages.Wood;
+
+/// <summary>
+/// Tree loading: four pieces of timber, dragged in any order onto their places on the truck. Each
+/// landing is cheered at once; the fourth sends the truck off with turning wheels and completes the stage.
+/// </summary>
+#pragma warning disable CA2211 // the class-wide counter is the stage's vocabulary
+public sealed class TreeLoadObj : StageController<TreeLoadObj>
+{
+    /// <summary>Pieces landed so far in this scene.</summary>
+    public static int TreeCount;
+
+    public const int Pieces = 4;
+
+    protected override int NextScene => SceneList.StoneCutting;
+    protected override Vector2 NextButtonTarget => new(0.25f, -1.52f);
+    protected override float NextButtonDelay => 4f;
+    protected override BannerAtStart Banner => BannerAtStart.Shown;
+
+    // the pieces carry their drag from the scene's start; nothing is handed out
+    protected override bool AddingAtStart => false;
+
+    protected override void OnSceneStart() => TreeCount = 0;
+
+    protected override void AttachDrag(Node item) => item.Add(new TreeLoadDrag());
+
+    /// <summary>One more piece on the truck; the last one sends the truck off.</summary>
+    internal void PieceLoaded()
+    {
+        TreeCount++;
+        if (TreeCount != Pieces) return;
+        if (Find("Truck") is { } truck)
+            Tween.MoveTo(truck, TweenArgs.Hash("x", 5.99f, "islocal", true, "speed", 2.5f, "delay", 2f, "easetype", "linear"));
+        foreach (var tyre in new[] { "TyreBack", "TyreFront" })
+            if (Find(tyre) is { } t)
+                Tween.RotateTo(t, TweenArgs.Hash("z", -1040f, "speed", 180f, "delay", 2f, "easetype", "linear"));
+        Find("CarSound")?.Get<AudioSource>()?.Play();
+        next = true;
+    }
+
+    internal static void ResetCount() => TreeCount = 0;
+}
+#pragma warning restore CA2211
+
+/// <summary>A piece of timber: it lands on its place on the truck and slides along the bed.</summary>
+public sealed class TreeLoadDrag : DragItem
+{
+    /// <summary>Where a landed piece slides to along the truck bed (local x of its place).</summary>
+    public const float BedX = -5.04f;
+
+    protected override void Arrive(Node? placeholder)
+    {
+        StageFeedback.CelebrationParticles(Engine);
+        StageFeedback.PraiseVoice(Engine);
+        if (placeholder != null)
+            Tween.MoveTo(placeholder, TweenArgs.Hash("x", BedX, "islocal", true, "speed", 3f, "delay", 0.1f, "easetype", "linear"));
+        Controller<TreeLoadObj>()?.PieceLoaded();
+    }
+}

@@ -241,13 +241,22 @@ public sealed class Engine
         foreach (var b in _startBatch)
         {
             b.StartQueued = false;
-            if (b.Started || b.Destroyed) continue;
-            if (!b.IsActiveAndEnabled) continue; // queued again when it is switched on
-            b.Started = true;
-            try { b.InvokeStart(); }
-            catch (Exception e) { Fail(b, "Start", e); }
+            StartNow(b); // one switched off meanwhile is queued again when it is switched on
         }
         _startBatch.Clear();
+    }
+
+    /// <summary>
+    /// Runs a behaviour's start handler if it is still due (an enabled behaviour on an active node that
+    /// has not started). The pointer routing calls this ahead of step 5 for the node it is about to
+    /// deliver to; the queued entry then finds the behaviour started and skips it.
+    /// </summary>
+    internal void StartNow(Behaviour b)
+    {
+        if (b.Started || !b.IsActiveAndEnabled) return;
+        b.Started = true;
+        try { b.InvokeStart(); }
+        catch (Exception e) { Fail(b, "Start", e); }
     }
 
     private void RunUpdates()

@@ -133,11 +133,17 @@ internal sealed class PointerRouting
         }
     }
 
+    /// <summary>
+    /// Calls the pointer handler on every behaviour of the node. A behaviour hears the pointer only once
+    /// it has started: the node's behaviours still waiting for their start handler (attached or switched
+    /// on since the last frame) start first, so a press in their first frame finds them set up.
+    /// </summary>
     private void Send(Node node, PointerEvent ev)
     {
         if (node.Destroyed) return;
         _dispatch.Clear();
         node.GetAll(_dispatch);
+        foreach (var b in _dispatch) _engine.StartNow(b);
         foreach (var b in _dispatch)
         {
             if (!b.IsActiveAndEnabled) continue;

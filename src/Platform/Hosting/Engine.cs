@@ -87,7 +87,10 @@ public sealed class Engine
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
 
-    /// <summary>Set when the app is in the background (or a full-screen ad covers it).</summary>
+    /// <summary>
+    /// Set when the app is in the background (or a full-screen ad covers it): no game frames run and
+    /// game time stands still; real time goes on.
+    /// </summary>
     public bool Paused { get; private set; }
 
     /// <summary>Screen orientation the game asks for (a phone concept; the desktop keeps landscape).</summary>
@@ -158,7 +161,13 @@ public sealed class Engine
         Input.BeginFrame();
         for (var i = 0; i < Services.Count; i++) Services[i].Tick(Clock.UnscaledDeltaTime);
         var overlayTookPointer = _pointer.RouteOverlay();
-        if (Paused) return;
+        if (Paused)
+        {
+            // a paused game runs no game frame, so its time stands still with it; deciding here, after
+            // the services, covers a pause or resume that a service (a full-screen ad) made this frame
+            Clock.StandStill();
+            return;
+        }
         Physics.Step(Clock.DeltaTime);
         if (!overlayTookPointer) _pointer.Deliver();
         RunStarts();

@@ -91,6 +91,28 @@ public static class TweenFigures
         Console.WriteLine($"update cost per frame: median {costs[frames / 2]:0.0000} ms, " +
                           $"p99 {costs[frames * 99 / 100]:0.0000} ms, max {costs[^1]:0.0000} ms");
         Console.WriteLine($"allocated per frame: {allocated / (double)frames:0.##} bytes ({allocated} bytes in all, {gcs} gen-0 collections)");
+
+        StartFigures(engine);
+    }
+
+    /// <summary>What one request costs: making it and handing it to the engine, with the engine's pool warm.</summary>
+    private static void StartFigures(Engine engine)
+    {
+        const int requests = 10_000;
+        const float dt = 1f / 60f;
+        var truck = engine.Spawn(new Node("truck"));
+        long allocated = 0;
+        for (var i = 0; i < requests + 100; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Tween.MoveTo(truck, TweenArgs.Hash("x", 5.99f + i % 10 * 0.01f, "islocal", true, "speed", 2.5f, "delay", 0.1f,
+                "easetype", "linear"));
+            var cost = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 100) allocated += cost; // the first requests fill the pool
+            engine.Frame(dt);
+            Tween.Stop(truck);
+        }
+        Console.WriteLine($"allocated per tween request (making it and starting it): {allocated / (double)requests:0.##} bytes");
     }
 }
 

@@ -7,5 +7,5 @@ namespace PencilWorks.Game.Framework;
 public sealed class LoopRotate : Behaviour
 {
     protected override void Start() =>
-        Tween.RotateTo(Node, TweenArgs.Hash("z", -1080f, "speed", 45f, "easetype", "linear", "looptype", "loop"));
+        Tween.RotateTo(Node, new() { Z = -1080f, Speed = 45f, EaseType = EaseType.Linear, LoopType = LoopType.Loop });
 }

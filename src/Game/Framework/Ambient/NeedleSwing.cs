@@ -10,7 +10,8 @@ public abstract class NeedleSwing : Behaviour
     protected abstract float GearRate { get; }
 
     protected override void Start() =>
-        Tween.RotateTo(Node, TweenArgs.Hash("z", -29f, "speed", 100f, "easetype", "linear", "looptype", "pingPong"));
+        Tween.RotateTo(Node, new() { Z = -29f, Speed = 100f, EaseType = EaseType.Linear,
+            LoopType = LoopType.PingPong });
 
     protected override void Update() => Find("GearC")?.Rotate(Time.DeltaTime * GearRate);
 }

@@ -7,5 +7,5 @@ namespace PencilWorks.Game.Framework;
 public sealed class Rotation : Behaviour
 {
     protected override void Start() =>
-        Tween.RotateTo(Node, TweenArgs.Hash("z", -15000f, "speed", 150f, "easetype", "linear"));
+        Tween.RotateTo(Node, new() { Z = -15000f, Speed = 150f, EaseType = EaseType.Linear });
 }

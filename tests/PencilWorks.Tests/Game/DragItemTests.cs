@@ -93,7 +93,7 @@ public class DragItemTests
     {
         var (w, saw, _, _) = Saw();
         var start = saw.LocalPosition;
-        Tween.MoveTo(saw, TweenArgs.Hash("x", 4f, "time", 4f, "easetype", "linear"));
+        Tween.MoveTo(saw, new() { X = 4f, Time = 4f, EaseType = EaseType.Linear });
         w.Seconds(1);
         var pressedAt = saw.Position;
         w.Down(pressedAt);

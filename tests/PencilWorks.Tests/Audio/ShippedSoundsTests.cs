@@ -15,11 +15,15 @@ public class ShippedSoundsTests
         return data;
     }
 
-    public static TheoryData<string> LoopRecipes()
+    public static TheoryData<string> LoopRecipes() => RecipesWhere(loop: true);
+
+    public static TheoryData<string> OneShotRecipes() => RecipesWhere(loop: false);
+
+    private static TheoryData<string> RecipesWhere(bool loop)
     {
         var data = new TheoryData<string>();
         foreach (var n in Library.Names)
-            if (RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")).Loop) data.Add(n);
+            if (RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")).Loop == loop) data.Add(n);
         return data;
     }
 
@@ -82,12 +86,10 @@ public class ShippedSoundsTests
     }
 
     [Theory]
-    [MemberData(nameof(AllRecipes))]
+    [MemberData(nameof(OneShotRecipes))]
     public void OneShotsAreShortAndEndInSilence(string name)
     {
         var clip = Library.Get(name);
-        var recipe = RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, name + ".yaml"));
-        if (recipe.Loop) return;
         Assert.InRange(clip.Duration, 0.03, 1.5);
         Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3 && Math.Abs(clip.Samples[0]) < 1e-3, $"{name} starts or ends with a step");
     }

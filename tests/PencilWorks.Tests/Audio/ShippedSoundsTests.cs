@@ -28,7 +28,7 @@ public class ShippedSoundsTests
     }
 
     [Fact]
-    public void EveryClipTheGameUsesHasARecipe()
+    public void Every_clip_the_game_uses_has_a_recipe()
     {
         string[] wanted =
         [
@@ -40,7 +40,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void PeakSitsAtMinusThreeDbAndNothingClips(string name)
+    public void Peak_sits_at_minus_three_dB_and_nothing_clips(string name)
     {
         var clip = Library.Get(name);
         Assert.Equal(44100, clip.SampleRate);
@@ -52,7 +52,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void NothingSustainedAbove8kHz(string name)
+    public void Nothing_sustained_above_8_kHz(string name)
     {
         var clip = Library.Get(name);
         var (worstFrame, whole) = SignalMeasures.ShareAbove(clip.Samples, clip.SampleRate, 8000);
@@ -62,7 +62,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void ClipsCarryNoDc(string name)
+    public void Clips_carry_no_DC(string name)
     {
         var s = Library.Get(name).Samples;
         var mean = s.Average(v => (double)v);
@@ -71,7 +71,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(LoopRecipes))]
-    public void LoopPointDoesNotClick(string name)
+    public void Loop_point_does_not_click(string name)
     {
         var clip = Library.Get(name);
         var s = clip.Samples;
@@ -87,7 +87,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(OneShotRecipes))]
-    public void OneShotsAreShortAndEndInSilence(string name)
+    public void One_shots_are_short_and_end_in_silence(string name)
     {
         var clip = Library.Get(name);
         Assert.InRange(clip.Duration, 0.03, 1.5);
@@ -100,11 +100,11 @@ public class ShippedSoundsTests
     [InlineData("praise3")]
     [InlineData("praise4")]
     [InlineData("par")]
-    public void CelebrationSoundsLastAboutASecond(string name) =>
+    public void Celebration_sounds_last_about_a_second(string name) =>
         Assert.InRange(Library.Get(name).Duration, 0.6, 1.25);
 
     [Fact]
-    public void TheFourPraisesDiffer()
+    public void The_four_praises_differ()
     {
         var clips = Enumerable.Range(1, 4).Select(i => Library.Get("praise" + i)).ToArray();
         for (var a = 0; a < 4; a++)
@@ -123,7 +123,7 @@ public class ShippedSoundsTests
     }
 
     [Fact]
-    public void MenuMusicIsALongLoopingTune()
+    public void Menu_music_is_a_long_looping_tune()
     {
         var clip = Library.Get("menu");
         Assert.True(clip.IsMusic);
@@ -133,11 +133,11 @@ public class ShippedSoundsTests
     }
 
     [Fact]
-    public void OnlyTheMenuIsMusic() =>
+    public void Only_the_menu_is_music() =>
         Assert.Equal(["menu"], Library.Names.Where(n => Library.Get(n).IsMusic));
 
     [Fact]
-    public void SawStrokesFourTimesASecond()
+    public void Saw_strokes_four_times_a_second()
     {
         // the level envelope (RMS over 10 ms) repeats with a period of a quarter second
         var clip = Library.Get("saw");

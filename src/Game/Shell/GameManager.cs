@@ -1,6 +1,3 @@
-using System.Numerics;
-using PencilWorks.Platform.Scenes;
-
 namespace PencilWorks.Game.Shell;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace PencilWorks.Game.Shell;
 /// the process; nothing of it is saved.
 /// </summary>
 #pragma warning disable CA1707, IDE1006 // the field names are the game's own vocabulary
-public sealed class GameManager
+public sealed partial class GameManager
 {
     private static GameManager? instance;
 
@@ -19,7 +16,9 @@ public sealed class GameManager
     /// <summary>Forgets the instance (a fresh process); only the reset point of the game's statics calls it.</summary>
     internal static void ResetForNewRun() => instance = null;
 
-    // Fields in declaration order, with their start values.
+    // The fields the game uses, in their order. The carried ones, which nothing in the game reads, are in
+    // GameManager.Carried.cs; in the whole order texture, link and boolyesno come between Stamp and
+    // currentaddnumber, and every other carried field after currentaddnumber.
     public bool TreeCut = true;          // tree cutting is played twice in a row after the menu's Play
     public int BucketCount;              // mould cutting passes finished
     public int WoodCarve;                // log carving passes finished
@@ -27,62 +26,7 @@ public sealed class GameManager
     public int PencilCutCount;           // pencil cutting passes finished
     public int SharpCount;               // pencil sharpening passes finished
     public int Stamp;                    // stamping passes finished
-    public string? texture;              // carried; nothing reads it
-    public string? link;                 // carried
-    public string? boolyesno;            // carried
     public int currentaddnumber;         // working copy of the stored "rateUsCheck"
-    public bool b_FirstTimeGame;
-    public bool b_IsFirstTime;
-    public bool b_ratingDialogShown;
-    public bool b_OneDirtDone;
-    public bool b_TwoDirtDone;
-    public bool b_ThreeDirtDone;
-    public bool b_FourDirtDone;
-    public bool b_FiveDirtDone;
-    public bool b_SixDirtDone;
-    public bool b_DirstCompleted;
-    public bool b_SecondTyreDone;
-    public bool b_ThirdTyreDone;
-    public bool b_FirstTyreDone;
-    public bool b_AllTyreDone;
-    public bool b_SoapFirstPos;
-    public bool b_SoapCompleted;
-    public bool b_SoapUpdateStopper;
-    public bool b_WaterShowerDone;
-    public bool b_WaterShowerFirst;
-    public bool b_WaterCompleted;
-    public bool b_TowelDone;
-    public bool b_TowelCompleted;
-    public bool b_ShinerDone;
-    public bool b_ShinerCompleted;
-    public bool b_CrackFirstDone;
-    public bool b_CrackSecondDone;
-    public bool b_AllCrackDone;
-    public bool b_ExitDialogEnable;      // set when the exit dialog opens, cleared by its No
-    public bool b_BtnEnabled;
-    public Vector3 v_LastPosition;
-    public Vector3 v_CurrentPosition;
-    public int i_TruckNo = 1;
-    public int i_TruckColorNo = 3;
-    public int i_SelectedCar = 1;
-    public int i_SelectedColor = 1;
-    public int i_SelectedSticker;
-    public int i_SelectedAddon;
-    public int i_SelectedLight;
-    public int i_SelectedTyre = 1;
-    public int i_SelectedSmiley;
-    public int i_SelectedBg;
-    public float f_StickerX;
-    public float f_StickerY;
-    public float f_SmileyX;
-    public float f_SmileyY;
-    public float f_AddonX;
-    public float f_AddonY;
-    public float f_SoapDummyValue;
-    public float f_ShowerDummyValue;
-    public string s_DialogObjectName = "";
-    public bool isCarrotEnabled;
-    public Node? HandObject;
 
     /// <summary>What every start of tree cutting does: each run repeats the stages afresh.</summary>
     public void ResetRunCounters()

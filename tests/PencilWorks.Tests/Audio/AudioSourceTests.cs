@@ -52,7 +52,7 @@ public sealed class AudioSourceTests : IDisposable
     private List<string> SoundEvents() => _trace.Where(l => l.Contains("\"ev\":\"sound\"")).ToList();
 
     [Fact]
-    public void AClipThatDoesNotLoopStopsAtItsEndByRealTime()
+    public void A_clip_that_does_not_loop_stops_at_its_end_by_real_time()
     {
         var src = Spawn("Btn", "blip");
         _engine.Frame(Dt);
@@ -67,7 +67,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void ALoopPlaysUntilStopped()
+    public void A_loop_plays_until_stopped()
     {
         var src = Spawn("Saw", "drone", loop: true);
         src.Play();
@@ -80,7 +80,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayRestartsFromTheStartWithOneVoice()
+    public void Play_restarts_from_the_start_with_one_voice()
     {
         var src = Spawn("Btn", "blip");
         src.Play();
@@ -94,7 +94,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void OneShotsPlayOverTheMainClipWithoutTouchingIt()
+    public void One_shots_play_over_the_main_clip_without_touching_it()
     {
         var src = Spawn("Btn", "drone", loop: true);
         src.PlayOneShot("tick");
@@ -115,7 +115,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayOnStartPlaysWhenTheSourceEntersTheScene()
+    public void PlayOnStart_plays_when_the_source_enters_the_scene()
     {
         var bg = Spawn("BgSound", "drone", loop: true, playOnStart: true);
         Assert.True(bg.IsPlaying); // before any behaviour's Start sees it
@@ -126,7 +126,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingTheNodeOffSilencesItAndOnPlaysAgain()
+    public void Switching_the_node_off_silences_it_and_on_plays_again()
     {
         var src = Spawn("Engine", "drone", loop: true, playOnStart: true, active: false);
         Run(0.2);
@@ -152,7 +152,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AParentSwitchedOffSilencesTheSourcesBelowIt()
+    public void A_parent_switched_off_silences_the_sources_below_it()
     {
         var parent = new Node("Truck");
         var child = new Node("CarSound");
@@ -171,7 +171,7 @@ public sealed class AudioSourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void ASourceThatGoesAwayStopsItsVoices(string how)
+    public void A_source_that_goes_away_stops_its_voices(string how)
     {
         var src = Spawn("Saw", "drone", loop: true);
         src.Play();
@@ -191,7 +191,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PersistentMusicPlaysOnAcrossSceneLoads()
+    public void Persistent_music_plays_on_across_scene_loads()
     {
         var music = Spawn("BgSound", "drone", loop: true, playOnStart: true);
         _engine.MakePersistent(music.Node);
@@ -202,7 +202,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AnEndedVoiceIsForgottenSoItsHandleIsNotTouchedAgain()
+    public void An_ended_voice_is_forgotten_so_its_handle_is_not_touched_again()
     {
         // a backend that hands out the same handle again as soon as it is free
         var reuse = new ReusingBackend();
@@ -239,7 +239,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void EveryPlayWritesASoundEvent()
+    public void Every_play_writes_a_sound_event()
     {
         var src = Spawn("ParSound", "blip");
         src.Play();
@@ -253,7 +253,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void VolumeIsClampedAndReachesThePlayingVoices()
+    public void Volume_is_clamped_and_reaches_the_playing_voices()
     {
         var src = Spawn("Saw", "drone", loop: true);
         src.Volume = 0.5f;
@@ -271,7 +271,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownClipIsAnErrorNamingTheClipAndTheNode()
+    public void An_unknown_clip_is_an_error_naming_the_clip_and_the_node()
     {
         var src = Spawn("SawCutter1", "sqaw");
         var e = Assert.Throws<InvalidOperationException>(src.Play);
@@ -284,7 +284,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayOnStartWithAnUnknownClipIsLoggedNotThrown()
+    public void PlayOnStart_with_an_unknown_clip_is_logged_not_thrown()
     {
         Spawn("BgSound", "missing", playOnStart: true);
         Assert.Contains(_engine.Log.Captured!, l => l.StartsWith("error:") && l.Contains("missing") && l.Contains("BgSound"));
@@ -292,7 +292,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void WithoutALibraryNothingCanPlay()
+    public void Without_a_library_nothing_can_play()
     {
         var src = Spawn("Btn", "blip");
         _engine.Audio.Library = null;
@@ -301,7 +301,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyClipPlaysNothing()
+    public void An_empty_clip_plays_nothing()
     {
         var src = Spawn("Btn", "");
         src.Play();
@@ -312,7 +312,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void ASourceOutsideARunningSceneCannotPlay()
+    public void A_source_outside_a_running_scene_cannot_play()
     {
         var src = new AudioSource { Clip = "blip" };
         new Node("Loose").Add(src);

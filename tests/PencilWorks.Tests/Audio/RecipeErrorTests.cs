@@ -28,7 +28,7 @@ public class RecipeErrorTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void TheErrorNamesTheFileAndTheFault(string yaml, string fault, int? line)
+    public void The_error_names_the_file_and_the_fault(string yaml, string fault, int? line)
     {
         using var folder = new TestContent.Folder(("broken", yaml));
         var library = folder.Library();
@@ -39,7 +39,7 @@ public class RecipeErrorTests
     }
 
     [Fact]
-    public async Task ABrokenRecipeFailsTheWarmUpAndSparesTheOthers()
+    public async Task A_broken_recipe_fails_the_warm_up_and_spares_the_others()
     {
         // the broken ones sort first, so they fail before the good ones are reached
         var recipes = new List<(string, string)> { ("a-bad", "layers:\n  - { osc: kazoo }\n"), ("b-bad", "layers: [\n") };
@@ -56,7 +56,7 @@ public class RecipeErrorTests
     }
 
     [Fact]
-    public void ACorrectedRecipeIsReadAgain()
+    public void A_corrected_recipe_is_read_again()
     {
         using var folder = new TestContent.Folder(("fixme", "layers:\n  - { osc: kazoo }\n"));
         var library = folder.Library();
@@ -66,7 +66,7 @@ public class RecipeErrorTests
     }
 
     [Fact]
-    public void AnUnknownNameIsNotFound()
+    public void An_unknown_name_is_not_found()
     {
         using var folder = new TestContent.Folder();
         var library = folder.Library();
@@ -84,7 +84,7 @@ public class RecipeErrorTests
     [InlineData("Db4", 277.1826)]
     [InlineData("B3", 246.9417)]
     [InlineData("G2", 97.9989)]
-    public void NoteNamesHaveTheirFrequencies(string note, double hz) =>
+    public void Note_names_have_their_frequencies(string note, double hz) =>
         Assert.Equal(hz, RecipeLoader.NoteFrequency(note)!.Value, 3);
 
     [Theory]
@@ -93,5 +93,5 @@ public class RecipeErrorTests
     [InlineData("A#")]
     [InlineData("C10")]
     [InlineData("c-1")]
-    public void NotNotes(string text) => Assert.Null(RecipeLoader.NoteFrequency(text));
+    public void Texts_that_are_not_note_names_have_no_frequency(string text) => Assert.Null(RecipeLoader.NoteFrequency(text));
 }

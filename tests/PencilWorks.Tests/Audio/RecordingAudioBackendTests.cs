@@ -13,7 +13,7 @@ public class RecordingAudioBackendTests
     [InlineData(0.5, false, 7.0, false)]
     [InlineData(0.5, true, 7.0, true)]
     [InlineData(0.0, false, 0.0, false)]
-    public void VoicesPlayByTheHostsRealTime(double length, bool loop, double elapsed, bool playing)
+    public void Voices_play_by_the_real_time_of_the_host(double length, bool loop, double elapsed, bool playing)
     {
         var now = 10.0;
         var backend = new RecordingAudioBackend(() => now);
@@ -27,7 +27,7 @@ public class RecordingAudioBackendTests
     }
 
     [Fact]
-    public void VoicesAreDistinctAndStopOneByOne()
+    public void Voices_are_distinct_and_stop_one_by_one()
     {
         var backend = new RecordingAudioBackend(() => 0);
         var clip = Clip(1);
@@ -44,7 +44,7 @@ public class RecordingAudioBackendTests
     }
 
     [Fact]
-    public void PlayingAClipThatWasNotPreparedIsRefused()
+    public void Playing_a_clip_that_was_not_prepared_is_refused()
     {
         var backend = new RecordingAudioBackend(() => 0);
         Assert.Throws<InvalidOperationException>(() => backend.Play(Clip(1), 1, false));

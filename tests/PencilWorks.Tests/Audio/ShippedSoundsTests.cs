@@ -15,16 +15,20 @@ public class ShippedSoundsTests
         return data;
     }
 
-    public static TheoryData<string> LoopRecipes()
+    public static TheoryData<string> LoopRecipes() => RecipesWhere(loop: true);
+
+    public static TheoryData<string> OneShotRecipes() => RecipesWhere(loop: false);
+
+    private static TheoryData<string> RecipesWhere(bool loop)
     {
         var data = new TheoryData<string>();
         foreach (var n in Library.Names)
-            if (RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")).Loop) data.Add(n);
+            if (RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")).Loop == loop) data.Add(n);
         return data;
     }
 
     [Fact]
-    public void EveryClipTheGameUsesHasARecipe()
+    public void Every_clip_the_game_uses_has_a_recipe()
     {
         string[] wanted =
         [
@@ -36,7 +40,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void PeakSitsAtMinusThreeDbAndNothingClips(string name)
+    public void Peak_sits_at_minus_three_dB_and_nothing_clips(string name)
     {
         var clip = Library.Get(name);
         Assert.Equal(44100, clip.SampleRate);
@@ -48,7 +52,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void NothingSustainedAbove8kHz(string name)
+    public void Nothing_sustained_above_8_kHz(string name)
     {
         var clip = Library.Get(name);
         var (worstFrame, whole) = SignalMeasures.ShareAbove(clip.Samples, clip.SampleRate, 8000);
@@ -58,7 +62,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(AllRecipes))]
-    public void ClipsCarryNoDc(string name)
+    public void Clips_carry_no_DC(string name)
     {
         var s = Library.Get(name).Samples;
         var mean = s.Average(v => (double)v);
@@ -67,7 +71,7 @@ public class ShippedSoundsTests
 
     [Theory]
     [MemberData(nameof(LoopRecipes))]
-    public void LoopPointDoesNotClick(string name)
+    public void Loop_point_does_not_click(string name)
     {
         var clip = Library.Get(name);
         var s = clip.Samples;
@@ -82,12 +86,10 @@ public class ShippedSoundsTests
     }
 
     [Theory]
-    [MemberData(nameof(AllRecipes))]
-    public void OneShotsAreShortAndEndInSilence(string name)
+    [MemberData(nameof(OneShotRecipes))]
+    public void One_shots_are_short_and_end_in_silence(string name)
     {
         var clip = Library.Get(name);
-        var recipe = RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, name + ".yaml"));
-        if (recipe.Loop) return;
         Assert.InRange(clip.Duration, 0.03, 1.5);
         Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3 && Math.Abs(clip.Samples[0]) < 1e-3, $"{name} starts or ends with a step");
     }
@@ -98,11 +100,11 @@ public class ShippedSoundsTests
     [InlineData("praise3")]
     [InlineData("praise4")]
     [InlineData("par")]
-    public void CelebrationSoundsLastAboutASecond(string name) =>
+    public void Celebration_sounds_last_about_a_second(string name) =>
         Assert.InRange(Library.Get(name).Duration, 0.6, 1.25);
 
     [Fact]
-    public void TheFourPraisesDiffer()
+    public void The_four_praises_differ()
     {
         var clips = Enumerable.Range(1, 4).Select(i => Library.Get("praise" + i)).ToArray();
         for (var a = 0; a < 4; a++)
@@ -121,7 +123,7 @@ public class ShippedSoundsTests
     }
 
     [Fact]
-    public void MenuMusicIsALongLoopingTune()
+    public void Menu_music_is_a_long_looping_tune()
     {
         var clip = Library.Get("menu");
         Assert.True(clip.IsMusic);
@@ -131,11 +133,11 @@ public class ShippedSoundsTests
     }
 
     [Fact]
-    public void OnlyTheMenuIsMusic() =>
+    public void Only_the_menu_is_music() =>
         Assert.Equal(["menu"], Library.Names.Where(n => Library.Get(n).IsMusic));
 
     [Fact]
-    public void SawStrokesFourTimesASecond()
+    public void Saw_strokes_four_times_a_second()
     {
         // the level envelope (RMS over 10 ms) repeats with a period of a quarter second
         var clip = Library.Get("saw");

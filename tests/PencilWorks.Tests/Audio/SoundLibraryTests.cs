@@ -7,7 +7,7 @@ public class SoundLibraryTests
     private const string Blip = "layers:\n  - { osc: sine, freq: 500, length: 0.1 }\n";
 
     [Fact]
-    public void NamesAreTheRecipeStemsSorted()
+    public void Names_are_the_recipe_stems_sorted()
     {
         using var folder = new TestContent.Folder(("b", Blip), ("a", Blip));
         File.WriteAllText(Path.Combine(folder.Path, "sounds", "notes.txt"), "not a recipe");
@@ -19,7 +19,7 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public void AClipIsMadeOnceAndSharedByEveryLibraryOverTheSameFolder()
+    public void A_clip_is_made_once_and_shared_by_every_library_over_the_same_folder()
     {
         using var folder = new TestContent.Folder(("blip", Blip));
         var first = folder.Library();
@@ -31,7 +31,7 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public void ParallelRequestsGetOneClip()
+    public void Parallel_requests_get_one_clip()
     {
         using var folder = new TestContent.Folder(("blip", Blip));
         var library = folder.Library();
@@ -41,7 +41,7 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public async Task WarmUpMakesEveryClip()
+    public async Task Warm_up_makes_every_clip()
     {
         using var folder = new TestContent.Folder(("a", Blip), ("b", Blip), ("c", Blip));
         var library = folder.Library();
@@ -50,7 +50,7 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public async Task AMissingSoundsFolderMeansNoClips()
+    public async Task A_missing_sounds_folder_means_no_clips()
     {
         var library = new SoundLibrary(Path.Combine(Path.GetTempPath(), "pw-no-such-" + Guid.NewGuid().ToString("N")));
         Assert.Empty(library.Names);

@@ -16,7 +16,7 @@ public class SynthesizerTests
     [InlineData("freq: A4", 440.0)]
     [InlineData("freq: 1234.5", 1234.5)]
     [InlineData("freq: C3", 130.81)]
-    public void ASineSoundsAtItsPitch(string freq, double hz)
+    public void A_sine_sounds_at_its_pitch(string freq, double hz)
     {
         var clip = Render($"layers:\n  - {{ osc: sine, {freq}, length: 1 }}\n");
         Assert.Equal(hz, SignalMeasures.DominantFrequency(At(clip, 0.2, 0.6), clip.SampleRate), hz * 0.003);
@@ -26,14 +26,14 @@ public class SynthesizerTests
     [InlineData("square")]
     [InlineData("saw")]
     [InlineData("triangle")]
-    public void OtherWavesKeepTheirFundamental(string osc)
+    public void Other_waves_keep_their_fundamental(string osc)
     {
         var clip = Render($"layers:\n  - {{ osc: {osc}, freq: 220, length: 1 }}\n");
         Assert.Equal(220, SignalMeasures.DominantFrequency(At(clip, 0.2, 0.6), clip.SampleRate), 1.0);
     }
 
     [Fact]
-    public void NotesPlayInTurnAtTheTempo()
+    public void Notes_play_in_turn_at_the_tempo()
     {
         // 60 beats a minute: one note a second
         var clip = Render("layers:\n  - { osc: sine, tempo: 60, notes: \"C4 E4 G4:2\", env: { release: 0.05 } }\n");
@@ -44,7 +44,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void RestsAreSilentAndChordsSoundTogether()
+    public void Rests_are_silent_and_chords_sound_together()
     {
         var clip = Render("layers:\n  - { osc: sine, tempo: 60, notes: \"C5 r C4+G4\", env: { release: 0.05 } }\n");
         Assert.True(SignalMeasures.Rms(At(clip, 1.2, 1.8)) < 1e-3);
@@ -55,7 +55,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void AGlideMovesThePitch()
+    public void A_glide_moves_the_pitch()
     {
         var clip = Render("layers:\n  - { osc: sine, freq: [[0, 300], [1, 1200]], length: 1.5 }\n");
         Assert.Equal(300, SignalMeasures.DominantFrequency(At(clip, 0, 0.05), clip.SampleRate), 30.0);
@@ -63,7 +63,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void PartialsAboveTheTopAreLeftOut()
+    public void Partials_above_the_top_are_left_out()
     {
         // 900 Hz with partials at x4 (3.6 kHz, kept) and x10 (9 kHz, left out)
         var clip = Render("layers:\n  - { osc: sine, freq: 900, length: 0.5, partials: [{ ratio: 1, gain: 1 }, { ratio: 4, gain: 0.5 }, { ratio: 10, gain: 0.5 }] }\n");
@@ -78,7 +78,7 @@ public class SynthesizerTests
     [InlineData("{ osc: saw, freq: 2500, length: 0.5 }")]
     [InlineData("{ osc: noise, length: 0.5 }")]
     [InlineData("{ osc: noise, length: 0.5, filters: [{ type: highpass, freq: 5000 }] }")]
-    public void EvenHarshMaterialHasNothingAbove8kHz(string layer)
+    public void Even_harsh_material_has_nothing_above_8_kHz(string layer)
     {
         var clip = Render($"layers:\n  - {layer}\n");
         var (_, whole) = SignalMeasures.ShareAbove(clip.Samples, clip.SampleRate, 8000);
@@ -87,7 +87,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void NoiseColoursDarkenFromWhiteToBrown()
+    public void Noise_colours_darken_from_white_to_brown()
     {
         double Centroid(string colour)
         {
@@ -107,7 +107,7 @@ public class SynthesizerTests
     [InlineData("highpass1", 4000, 3800, 8000)]
     [InlineData("bandpass", 1000, 800, 1300)]
     [InlineData("bandpass", 3000, 2600, 3400)]
-    public void FiltersMoveTheSpectrum(string type, double freq, double lowest, double highest)
+    public void Filters_move_the_spectrum(string type, double freq, double lowest, double highest)
     {
         // (white noise alone, after the final low-pass, centres near 3.2 kHz)
         var clip = Render($"layers:\n  - {{ osc: noise, length: 0.5, filters: [{{ type: {type}, freq: {freq}, q: 3 }}] }}\n");
@@ -116,7 +116,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void VowelsShapeAVoice()
+    public void Vowels_shape_a_voice()
     {
         double[] Shares(string vowel)
         {
@@ -134,7 +134,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void TheEnvelopeRisesHoldsAndFades()
+    public void The_envelope_rises_holds_and_fades()
     {
         var clip = Render("layers:\n  - { osc: sine, freq: 500, length: 0.5, env: { attack: 0.1, decay: 0.1, sustain: 0.5, release: 0.2 } }\n");
         double Level(double t) => SignalMeasures.Rms(At(clip, t, t + 0.01));
@@ -145,7 +145,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void BumpsTremoloGatesTheSound()
+    public void Bumps_tremolo_gates_the_sound()
     {
         var clip = Render("layers:\n  - { osc: noise, length: 1.2, tremolo: { rate: 2, depth: 1, shape: bumps, duty: 0.5 } }\n");
         // each half second: a bump over the first quarter second, silence over the second
@@ -154,7 +154,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void ScatterPlacesGrainsAtAboutItsRate()
+    public void Scatter_places_grains_at_about_its_rate()
     {
         var clip = Render("duration: 2\nlayers:\n  - { osc: sine, freq: 1000, length: 0.004, env: { attack: 0.001, release: 0.004 }, scatter: { rate: 20, seed: 2 } }\n");
         // count onsets: 5 ms frames that turn loud after a quiet one
@@ -171,7 +171,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void RenderingIsDeterministic()
+    public void Rendering_is_deterministic()
     {
         const string yaml = "layers:\n  - { osc: noise, color: pink, length: 0.3 }\n  - { osc: sine, freq: 500, length: 0.2, scatter: { rate: 30, pitch: [0.5, 2], to: 0.3 } }\n";
         Assert.Equal(Render(yaml).Samples, Render(yaml).Samples);
@@ -191,7 +191,7 @@ public class SynthesizerTests
 
     [Theory]
     [MemberData(nameof(AwkwardLoops))]
-    public void LoopsMeetThemselvesWithoutAStep(string yaml)
+    public void Loops_meet_themselves_without_a_step(string yaml)
     {
         var s = Render(yaml).Samples;
         var step = Math.Abs(s[0] - s[^1]);
@@ -201,7 +201,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void ALoopKeepsItsExactLength()
+    public void A_loop_keeps_its_exact_length()
     {
         var clip = Render("duration: 0.77\nloop: true\nlayers:\n  - { osc: noise }\n");
         Assert.Equal((int)Math.Round(0.77 * 44100), clip.Samples.Length);

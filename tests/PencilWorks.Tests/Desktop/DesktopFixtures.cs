@@ -14,8 +14,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: DISPLAY is not set (run under xvfb-run, as .ci/run does)";
+        if (TestMachine.Lacks(Needs.Display) is { } why) Skip = why;
     }
 }
 

@@ -4,23 +4,21 @@ namespace PencilWorks.Tests.Desktop;
 
 public class DisplayProbeTests
 {
-    [Theory]
+    [TheoryNeeding(Needs.Linux)]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":987", "cannot be opened")]
     public void Without_a_usable_display_the_window_is_not_tried(string? display, string reason)
     {
-        if (!OperatingSystem.IsLinux()) return;
         Assert.False(DisplayProbe.CanOpenWindow(display, out var why));
         Assert.Contains(reason, why);
         Assert.Contains("--headless", why);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Linux | Needs.Display)]
     public void The_display_the_tests_run_on_is_usable()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return;
         Assert.True(DisplayProbe.CanOpenWindow(display, out var why), why);
     }
 }

@@ -95,10 +95,9 @@ public sealed class FontFinderTests
         return (s[..i], s[(i + 1)..]);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Fontconfig)]
     public void On_this_machine_a_font_file_is_found_when_fontconfig_is_there()
     {
-        if (!File.Exists("/usr/bin/fc-match")) return; // nothing to find with
         var file = FontFinder.Find();
         Assert.NotNull(file);
         Assert.True(File.Exists(file));

@@ -139,9 +139,10 @@ public sealed class WindowTests : IDisposable
         var code = DesktopHost.Run(engine, RunOptions.Parse(new[] { "--screenshot-tour", tourDir, "--content", content }));
 
         Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
-        Assert.Equal(new[] { "00-First.png", "01-Second.png", "03-Fourth.png" },
+        Assert.Equal(new[] { "00-First.png", "01-Second.png", "03-Fourth.png", ScreenshotTour.ContactSheetFile },
             Directory.GetFiles(tourDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(3 * DesktopHost.TourSettleFrames, engine.Clock.Frame);
+        // nothing moves in these scenes: each is pictured as soon as it has run its least settling time
+        Assert.Equal(3 * (int)MathF.Round(ScreenshotTour.MinSettle / HeadlessHost.DefaultFrameTime), engine.Clock.Frame);
         // each shows its own scene, although the scenes ask for scene 1 on their tenth frame
         var centre = new Vector2(600, 400);
         using (var first = SKBitmap.Decode(Path.Combine(tourDir, "00-First.png")))

@@ -151,7 +151,8 @@ internal sealed class ScreenshotTour : IFramePlayer
         if (!_moments.Contains(UnderWay) && UnderWayNow(dt))
             Save(capture, DesktopHost.TourFileName(index, name, UnderWay), UnderWay);
         var next = NextInView(_engine);
-        if ((next && _engine.Find("NextBtn") is { } btn && !_engine.Tweens.IsRunning(btn)) || _stageTime >= MaxStage)
+        // complete once Next is in and everything else has come to rest too (a truck that drives off)
+        if ((next && _quiet + Slack >= Quiet) || _stageTime >= MaxStage)
         {
             if (!next) _engine.Log.Error($"the screenshot tour: scene {index} \"{name}\" was not complete after {MaxStage:0} s");
             Save(capture, DesktopHost.TourFileName(index, name, Complete), Complete);
@@ -174,14 +175,17 @@ internal sealed class ScreenshotTour : IFramePlayer
     }
 
     /// <summary>
-    /// Nothing but loops moves: no tween that will end, no burst of particles, no panel, the game not
-    /// paused, no wipe, and the consent settled.
+    /// Nothing but loops moves: no tween, flip-book or burst of particles that will end, no call waiting
+    /// to be made, no panel, the game not paused, no wipe, and the consent settled.
     /// </summary>
     private bool AtRest()
     {
-        if (_engine.Tweens.Settling != 0 || _engine.Overlay.Panel != null || _engine.Paused || _engine.Transition.Active) return false;
+        if (_engine.Tweens.Settling != 0 || _engine.DelayedCalls.Count != 0 || _engine.Overlay.Panel != null
+            || _engine.Paused || _engine.Transition.Active) return false;
         foreach (var fx in _engine.Animation.ParticleEffects)
             if (!fx.Loop && fx.IsPlaying && fx.Node.ActiveInHierarchy) return false;
+        foreach (var anim in _engine.Animation.SpriteAnimations)
+            if (!anim.Loop && anim.IsPlaying && anim.Node.ActiveInHierarchy) return false;
         return ConsentSettled(_engine) && _engine.Find("ConsentNotice") == null;
     }
 

@@ -149,6 +149,20 @@ public sealed class WindowTests : IDisposable
             Assert.True(Close(Px(first, centre), new SKColor(0xFF, 0x7A, 0x45), 12), $"box in the first, found {Px(first, centre)}");
         using (var second = SKBitmap.Decode(Path.Combine(tourDir, "01-Second.png")))
             Assert.True(Close(Px(second, centre), new SKColor(0x2F, 0xA4, 0xE7), 12), $"ball in the second, found {Px(second, centre)}");
+        // the contact sheet: the three pictures in one row, each thumbnail showing its own scene
+        using (var sheet = SKBitmap.Decode(Path.Combine(tourDir, ScreenshotTour.ContactSheetFile)))
+        {
+            var thumbH = ContactSheet.ThumbHeightFor(1200, 800);
+            Assert.Equal((ContactSheet.Gap + 3 * (ContactSheet.ThumbWidth + ContactSheet.Gap), ContactSheet.Gap * 2 + thumbH + ContactSheet.LabelHeight), (sheet.Width, sheet.Height));
+            var box = new SKColor(0xFF, 0x7A, 0x45);
+            var ball = new SKColor(0x2F, 0xA4, 0xE7);
+            foreach (var (i, colour) in new[] { (0, box), (1, ball), (2, box) })
+            {
+                var cell = ContactSheet.Cell(i, thumbH);
+                var at = sheet.GetPixel(cell.MidX, cell.MidY);
+                Assert.True(Close(at, colour, 16), $"thumbnail {i}: {at}");
+            }
+        }
         // each picture of the art folder made once (the rest in the background after the first frame),
         // though "box" and the hills are in every scene
         Assert.Equal(TestArt.Files.Count, DesktopHost.LastRasterCount);

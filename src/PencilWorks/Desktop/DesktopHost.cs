@@ -18,9 +18,6 @@ public static class DesktopHost
     public const int WindowWidth = 1200, WindowHeight = 800;
     public const string Title = "PencilWorks";
 
-    /// <summary>Frames a scene of the screenshot tour runs before its picture is taken (3 s).</summary>
-    public const int TourSettleFrames = 180;
-
     /// <summary>The frame a --screenshot without --at-frame is taken at.</summary>
     public const int DefaultScreenshotFrame = 60;
 
@@ -71,11 +68,15 @@ public static class DesktopHost
     /// <summary>Every art name the scene may show (see <see cref="ArtCollector"/>).</summary>
     public static HashSet<string> ArtOf(Scene scene) => ArtCollector.Collect(scene);
 
-    /// <summary>A screenshot's file name for the tour: "07-3PaintMachine.png".</summary>
-    public static string TourFileName(int index, string name)
+    /// <summary>
+    /// A screenshot's file name for the tour: "07-3PaintMachine.png", or with a stage's moment
+    /// "07-3PaintMachine-under-way.png".
+    /// </summary>
+    public static string TourFileName(int index, string name, string? moment = null)
     {
         var safe = new string(name.Select(ch => Path.GetInvalidFileNameChars().Contains(ch) || ch == ' ' ? '_' : ch).ToArray());
-        return string.Create(CultureInfo.InvariantCulture, $"{index:00}-{safe}.png");
+        var tail = string.IsNullOrEmpty(moment) ? "" : "-" + moment;
+        return string.Create(CultureInfo.InvariantCulture, $"{index:00}-{safe}{tail}.png");
     }
 
     /// <summary>The scenes the tour visits: build indices 0..99 the scene list has, in order.</summary>
@@ -98,6 +99,8 @@ internal sealed class DesktopWindow : IDisposable
     private readonly string _contentDir;
     private readonly PointerRouter _router = new();
     private readonly DeveloperOverlay _dev = new();
+    private readonly TransitionPainter _wipe = new();
+    private readonly ScreenshotTour? _tour;
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private ArtAtlas? _atlas;
     private FontBook? _fonts;
@@ -116,6 +119,7 @@ internal sealed class DesktopWindow : IDisposable
         _options = options;
         _player = player;
         _contentDir = contentDir;
+        if (options.ScreenshotTour != null) _tour = new ScreenshotTour(engine, options.ScreenshotTour, player);
     }
 
     public TimeSpan? FirstFrameAt { get; private set; }
@@ -126,7 +130,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public int Run()
     {
-        using var session = new RunSession(_engine, _options, _player);
+        using var session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
         if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
         // Start-up runs side by side: the font's glyphs and every picture are made on worker threads
@@ -213,19 +217,16 @@ internal sealed class DesktopWindow : IDisposable
     private void Loop(RunSession session)
     {
         var screenshotFrame = _options.Screenshot != null ? _options.AtFrame ?? DesktopHost.DefaultScreenshotFrame : -1;
-        var tour = _options.ScreenshotTour != null ? DesktopHost.TourScenes(_engine.SceneSource) : null;
-        var tourStep = 0;
-        var tourFrames = 0;
+        var tour = _tour;
         if (tour != null)
         {
-            if (tour.Count == 0)
+            if (tour.Scenes.Count == 0)
             {
                 _engine.Log.Error("the screenshot tour found no scenes in the scene list");
                 session.Finish(1, "error");
                 return;
             }
-            Directory.CreateDirectory(_options.ScreenshotTour!);
-            _engine.LoadSceneNow(tour[0].Index);
+            tour.Begin();
         }
         var automaticDt = Automated ? _options.FixedDt ?? HeadlessHost.DefaultFrameTime : (float?)null;
 
@@ -253,6 +254,9 @@ internal sealed class DesktopWindow : IDisposable
 
             Raylib.BeginDrawing();
             _renderer.Draw(_engine, w, h);
+            // a stage that replays itself: its last picture is kept and wiped off the new round
+            _wipe.Draw(_engine.Transition, _renderer.Picture);
+            if (SceneTransition.IsReload(_engine.PendingLoad, _engine.ActiveScene)) _wipe.Keep(_renderer.Picture);
             _painter!.Draw(_engine.Overlay, w, h);
             _dev.Draw(_engine, w, h, measured, _renderer.DrawnCount);
 
@@ -263,14 +267,7 @@ internal sealed class DesktopWindow : IDisposable
                 Capture(_options.Screenshot!);
                 done = true;
             }
-            if (tour != null && ++tourFrames >= DesktopHost.TourSettleFrames)
-            {
-                var (index, name) = tour[tourStep];
-                Capture(Path.Combine(_options.ScreenshotTour!, DesktopHost.TourFileName(index, name)));
-                tourFrames = 0;
-                tourStep++;
-                done = tourStep >= tour.Count;
-            }
+            if (tour != null && tour.AfterDraw(Capture)) done = true;
             if (_captureTo != null)
             {
                 Capture(_captureTo);
@@ -280,16 +277,16 @@ internal sealed class DesktopWindow : IDisposable
 
             FirstFrameAt ??= _since.Elapsed;
 
-            // the tour stays in each scene until its picture is taken
-            if (tour != null) _engine.CancelPendingLoad();
+            tour?.HoldLoads();
             if (done)
             {
                 session.EndFrame();
+                tour?.Finish(_fonts?.FontFile);
                 session.Finish(0, tour != null ? "screenshot-tour" : "screenshot");
                 break;
             }
             if (!session.EndFrame()) break;
-            if (tour != null && tourFrames == 0) _engine.LoadSceneNow(tour[tourStep].Index);
+            tour?.AfterEndFrame();
             if (_engine.LoadFailure != null)
             {
                 session.Finish(1, "error");
@@ -384,6 +381,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _wipe.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         _atlas?.Dispose();

@@ -63,6 +63,7 @@ public sealed class Engine
         PersistentScene = new Scene("Persistent") { Engine = this };
         ActiveScene = new Scene("Empty") { Engine = this };
         Ads = new Ads.TestAdNetwork(this);
+        Transition = new SceneTransition(this);
         Current = this;
     }
 
@@ -101,6 +102,9 @@ public sealed class Engine
 
     /// <summary>The screen-space layer over the game (banners, a panel that takes all input).</summary>
     public Graphics.Overlay Overlay { get; } = new();
+
+    /// <summary>The wipe shown when a scene reloads itself by name (a stage's next round).</summary>
+    public SceneTransition Transition { get; }
 
     /// <summary>The first scene load the engine could not carry out (the run ends with it).</summary>
     public Exception? LoadFailure { get; private set; }

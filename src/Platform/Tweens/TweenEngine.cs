@@ -68,6 +68,17 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Tweens that will come to an end: waiting or running, not looping, not paused.</summary>
+    public int Settling
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens) if (!t.Dead && !t.Paused && t.Loop == LoopType.None) n++;
+            return n;
+        }
+    }
+
     // ================================================================ requests
 
     /// <summary>

@@ -167,3 +167,26 @@ public sealed class AudioSamplesTests
         b.Update();
     }
 }
+
+public class TourNamingTests
+{
+    [Theory]
+    [InlineData(1, "1MainMenu", null, "01-1MainMenu.png")]
+    [InlineData(2, "2TreeCutting", ScreenshotTour.FirstTask, "02-2TreeCutting-first-task.png")]
+    [InlineData(3, "3TreeLoading", ScreenshotTour.UnderWay, "03-3TreeLoading-under-way.png")]
+    [InlineData(14, "14 Pencil/Assemble", ScreenshotTour.Complete, "14-14_Pencil_Assemble-complete.png")]
+    public void Tour_pictures_are_named_by_index_scene_and_moment(int index, string scene, string? moment, string expected) =>
+        Assert.Equal(expected, DesktopHost.TourFileName(index, scene, moment));
+
+    [Fact]
+    public void The_contact_sheet_lays_its_pictures_out_in_rows_of_four_in_order()
+    {
+        var h = ContactSheet.ThumbHeightFor(1200, 800);
+        Assert.Equal(240, h);
+        var cells = Enumerable.Range(0, 6).Select(i => ContactSheet.Cell(i, h)).ToList();
+        Assert.Equal(cells[0].Top, cells[3].Top);
+        Assert.True(cells[4].Top > cells[3].Bottom + ContactSheet.LabelHeight);   // a new row under the labels
+        Assert.Equal(cells[0].Left, cells[4].Left);
+        for (var i = 1; i < 4; i++) Assert.True(cells[i].Left > cells[i - 1].Right);  // no two overlap
+    }
+}

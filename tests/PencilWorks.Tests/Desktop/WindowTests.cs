@@ -139,15 +139,30 @@ public sealed class WindowTests : IDisposable
         var code = DesktopHost.Run(engine, RunOptions.Parse(new[] { "--screenshot-tour", tourDir, "--content", content }));
 
         Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
-        Assert.Equal(new[] { "00-First.png", "01-Second.png", "03-Fourth.png" },
+        Assert.Equal(new[] { "00-First.png", "01-Second.png", "03-Fourth.png", ScreenshotTour.ContactSheetFile },
             Directory.GetFiles(tourDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(3 * DesktopHost.TourSettleFrames, engine.Clock.Frame);
+        // nothing moves in these scenes: each is pictured as soon as it has run its least settling time
+        Assert.Equal(3 * (int)MathF.Round(ScreenshotTour.MinSettle / HeadlessHost.DefaultFrameTime), engine.Clock.Frame);
         // each shows its own scene, although the scenes ask for scene 1 on their tenth frame
         var centre = new Vector2(600, 400);
         using (var first = SKBitmap.Decode(Path.Combine(tourDir, "00-First.png")))
             Assert.True(Close(Px(first, centre), new SKColor(0xFF, 0x7A, 0x45), 12), $"box in the first, found {Px(first, centre)}");
         using (var second = SKBitmap.Decode(Path.Combine(tourDir, "01-Second.png")))
             Assert.True(Close(Px(second, centre), new SKColor(0x2F, 0xA4, 0xE7), 12), $"ball in the second, found {Px(second, centre)}");
+        // the contact sheet: the three pictures in one row, each thumbnail showing its own scene
+        using (var sheet = SKBitmap.Decode(Path.Combine(tourDir, ScreenshotTour.ContactSheetFile)))
+        {
+            var thumbH = ContactSheet.ThumbHeightFor(1200, 800);
+            Assert.Equal((ContactSheet.Gap + 3 * (ContactSheet.ThumbWidth + ContactSheet.Gap), ContactSheet.Gap * 2 + thumbH + ContactSheet.LabelHeight), (sheet.Width, sheet.Height));
+            var box = new SKColor(0xFF, 0x7A, 0x45);
+            var ball = new SKColor(0x2F, 0xA4, 0xE7);
+            foreach (var (i, colour) in new[] { (0, box), (1, ball), (2, box) })
+            {
+                var cell = ContactSheet.Cell(i, thumbH);
+                var at = sheet.GetPixel(cell.MidX, cell.MidY);
+                Assert.True(Close(at, colour, 16), $"thumbnail {i}: {at}");
+            }
+        }
         // each picture of the art folder made once (the rest in the background after the first frame),
         // though "box" and the hills are in every scene
         Assert.Equal(TestArt.Files.Count, DesktopHost.LastRasterCount);

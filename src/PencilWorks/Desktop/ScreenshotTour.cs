@@ -1,0 +1,259 @@
+using PencilWorks.Game.Ads;
+using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Ads;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>
+/// <c>--screenshot-tour DIR</c>: visits every scene of the list as a parent would meet it. It answers the
+/// consent form first ("Consent"), waits in each scene until its intro has come to rest and saves
+/// "NN-scene.png". With <c>--autoplay</c> each stage is played and saved at its key moments instead:
+/// "NN-scene-first-task.png" (the first task handed out), "NN-scene-under-way.png" (a task under way)
+/// and "NN-scene-complete.png" (the stage complete, Next in view). The tour ends with
+/// "contact-sheet.png", every picture in one grid. The tour is the run's player: the autoplay player
+/// plays through it and is held back while a picture is being waited for.
+/// </summary>
+internal sealed class ScreenshotTour : IFramePlayer
+{
+    /// <summary>A scene runs at least this long (seconds) before its first picture.</summary>
+    public const float MinSettle = 1f;
+
+    /// <summary>A scene has come to rest once nothing but loops has moved for this long.</summary>
+    public const float Quiet = 0.5f;
+
+    /// <summary>A scene that never comes to rest is pictured after this long.</summary>
+    public const float MaxSettle = 10f;
+
+    /// <summary>A stage not complete after this long (game time) is pictured as it is and left.</summary>
+    public const float MaxStage = 240f;
+
+    /// <summary>A drag is pictured once it has been held this long; a tap on a machine this long after it.</summary>
+    public const float UnderWayDrag = 0.4f, UnderWayTap = 1f;
+
+    // sums of frame times fall a hair short of round figures
+    private const float Slack = 1e-4f;
+
+    public const string FirstTask = "first-task", UnderWay = "under-way", Complete = "complete";
+    public const string ContactSheetFile = "contact-sheet.png";
+
+    private readonly Engine _engine;
+    private readonly string _dir;
+    private readonly IFramePlayer? _player;
+    private readonly List<(int Index, string Name)> _scenes;
+    private readonly List<string> _pictures = new();
+    private readonly HashSet<string> _moments = new();
+    private int _step;
+    private bool _advance;
+
+    // the visit of the current scene
+    private float _visit, _quiet, _stageTime, _pressedFor;
+    private Node? _pressed;
+    private float _pressedFrom;
+    private bool _settled;
+
+    public ScreenshotTour(Engine engine, string dir, IFramePlayer? player)
+    {
+        _engine = engine;
+        _dir = dir;
+        _player = player;
+        _scenes = DesktopHost.TourScenes(engine.SceneSource);
+    }
+
+    public IReadOnlyList<(int Index, string Name)> Scenes => _scenes;
+
+    /// <summary>The pictures saved so far, in order (file names in the tour's folder).</summary>
+    public IReadOnlyList<string> Pictures => _pictures;
+
+    public bool Playing => _player != null;
+
+    public string? Stuck => _player?.Stuck;
+
+    /// <summary>Builds the first scene of the list.</summary>
+    public void Begin()
+    {
+        Directory.CreateDirectory(_dir);
+        Visit(0);
+    }
+
+    private void Visit(int step)
+    {
+        _step = step;
+        _visit = _quiet = _stageTime = _pressedFor = 0;
+        _pressed = null;
+        _settled = false;
+        _moments.Clear();
+        _engine.LoadSceneNow(_scenes[step].Index);
+    }
+
+    private bool IsStage => _player != null && _engine.ActiveScene.FindAny("NextBtn") != null && _engine.ActiveScene.FindAny("Controller") != null;
+
+    // ================================================================ before each frame
+
+    public void BeforeFrame(Engine engine)
+    {
+        SettleConsent(engine);
+        // the player waits while the tour waits for a picture of the scene at rest or of Next in view
+        if (_player == null || !_settled || NextInView(engine)) return;
+        _player.BeforeFrame(engine);
+    }
+
+    /// <summary>
+    /// The consent form is answered as a parent who consents, and the menu's notice about ads is
+    /// dismissed with its button as a parent would.
+    /// </summary>
+    private static void SettleConsent(Engine engine)
+    {
+        if (engine.Find("ConsentNotice") is { } notice && notice.Get<AdsConsent>() != null)
+            Operations.Call(notice, nameof(AdsConsent.ButtonTapped));
+        var panel = engine.Overlay.Panel;
+        if (panel == null) return;
+        var layout = engine.Overlay.Layout(engine.Input.ScreenSize);
+        foreach (var (button, rect) in layout.Buttons)
+            if (button.Label == TestConsentService.ConsentLabel)
+            {
+                engine.Overlay.Press(rect.Center, engine.Input.ScreenSize);
+                return;
+            }
+    }
+
+    // ================================================================ after drawing
+
+    /// <summary>
+    /// Called after the frame is drawn, before it is shown: saves the pictures due with
+    /// <paramref name="capture"/> and says whether the tour has seen every scene.
+    /// </summary>
+    public bool AfterDraw(Action<string> capture)
+    {
+        var dt = _engine.Clock.UnscaledDeltaTime;
+        _visit += dt;
+        _quiet = AtRest() ? _quiet + dt : 0;
+        var (index, name) = _scenes[_step];
+
+        if (!_settled)
+        {
+            if (!(_visit + Slack >= MinSettle && _quiet + Slack >= Quiet) && _visit < MaxSettle) return false;
+            _settled = true;
+            if (!IsStage)
+            {
+                Save(capture, DesktopHost.TourFileName(index, name));
+                return Done();
+            }
+            Save(capture, DesktopHost.TourFileName(index, name, FirstTask), FirstTask);
+            return false;
+        }
+
+        // a stage under the autoplay player
+        _stageTime += _engine.Clock.DeltaTime;
+        if (!_moments.Contains(UnderWay) && UnderWayNow(dt))
+            Save(capture, DesktopHost.TourFileName(index, name, UnderWay), UnderWay);
+        var next = NextInView(_engine);
+        // complete once Next is in and everything else has come to rest too (a truck that drives off)
+        if ((next && _quiet + Slack >= Quiet) || _stageTime >= MaxStage)
+        {
+            if (!next) _engine.Log.Error($"the screenshot tour: scene {index} \"{name}\" was not complete after {MaxStage:0} s");
+            Save(capture, DesktopHost.TourFileName(index, name, Complete), Complete);
+            return Done();
+        }
+        return false;
+    }
+
+    private bool Done()
+    {
+        _advance = true;
+        return _step + 1 >= _scenes.Count;
+    }
+
+    private void Save(Action<string> capture, string file, string? moment = null)
+    {
+        capture(Path.Combine(_dir, file));
+        _pictures.Add(file);
+        if (moment != null) _moments.Add(moment);
+    }
+
+    /// <summary>
+    /// Nothing but loops moves: no tween, flip-book or burst of particles that will end, no call waiting
+    /// to be made, no panel, the game not paused, no wipe, and the consent settled.
+    /// </summary>
+    private bool AtRest()
+    {
+        if (_engine.Tweens.Settling != 0 || _engine.DelayedCalls.Count != 0 || _engine.Overlay.Panel != null
+            || _engine.Paused || _engine.Transition.Active) return false;
+        foreach (var fx in _engine.Animation.ParticleEffects)
+            if (!fx.Loop && fx.IsPlaying && fx.Node.ActiveInHierarchy) return false;
+        foreach (var anim in _engine.Animation.SpriteAnimations)
+            if (!anim.Loop && anim.IsPlaying && anim.Node.ActiveInHierarchy) return false;
+        return ConsentSettled(_engine) && _engine.Find("ConsentNotice") == null;
+    }
+
+    /// <summary>The ad manager, where there is one, has its consent (otherwise its form is still to come).</summary>
+    private static bool ConsentSettled(Engine engine) => MobAdsNetwork.instance == null || engine.Ads.Consent.CanRequestAds;
+
+    /// <summary>A piece held a little while on its way, or a machine a moment after it was tapped.</summary>
+    private bool UnderWayNow(float dt)
+    {
+        var pressed = _engine.PressedNode;
+        if (pressed != null && pressed != _pressed && !_engine.Overlay.BlocksInput)
+        {
+            _pressed = pressed;
+            _pressedFor = 0;
+            _pressedFrom = ToGhost(pressed) ?? 0;
+        }
+        if (_pressed == null) return false;
+        _pressedFor += dt;
+        if (_pressed.Get<DragItem>() != null)
+        {
+            if (_engine.PressedNode != _pressed) return false;
+            // half way to its ghost, or (a drag onto a region) held a little while
+            return ToGhost(_pressed) is { } left && _pressedFrom > 1
+                ? left <= _pressedFrom / 2
+                : _pressedFor >= UnderWayDrag;
+        }
+        // a tap on something that is not the Next button: the machine at work a moment later
+        return _pressed.Name != "NextBtn" && _pressedFor >= UnderWayTap;
+    }
+
+    /// <summary>How far a piece is from its ghost ("P" + its name), if it has one.</summary>
+    private float? ToGhost(Node item)
+    {
+        if (_engine.Find("P" + item.Name) is not { } ghost) return null;
+        var d = ghost.Position - item.Position;
+        return MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+    }
+
+    /// <summary>The Next button is inside the camera's picture.</summary>
+    private static bool NextInView(Engine engine)
+    {
+        var cam = engine.MainCamera;
+        if (cam == null || engine.Find("NextBtn") is not { } btn) return false;
+        var c = cam.Node.Position;
+        var p = btn.Position;
+        return MathF.Abs(p.X - c.X) < cam.HalfWidth - 0.5f && MathF.Abs(p.Y - c.Y) < cam.OrthographicSize - 0.5f;
+    }
+
+    // ================================================================ around the frame's end
+
+    /// <summary>The tour stays in each scene until its pictures are taken; a stage may replay itself.</summary>
+    public void HoldLoads()
+    {
+        if (!SceneTransition.IsReload(_engine.PendingLoad, _engine.ActiveScene)) _engine.CancelPendingLoad();
+    }
+
+    /// <summary>After the frame's end: the next scene of the list, once this one is done.</summary>
+    public void AfterEndFrame()
+    {
+        if (!_advance) return;
+        _advance = false;
+        if (_step + 1 < _scenes.Count) Visit(_step + 1);
+    }
+
+    /// <summary>The contact sheet of every picture the tour took.</summary>
+    public void Finish(string? fontFile)
+    {
+        ContactSheet.Make(_pictures.Select(p => Path.Combine(_dir, p)).ToList(), Path.Combine(_dir, ContactSheetFile), fontFile);
+        _pictures.Add(ContactSheetFile);
+    }
+}

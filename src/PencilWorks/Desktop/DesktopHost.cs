@@ -127,6 +127,7 @@ internal sealed class DesktopWindow : IDisposable
     public int Run()
     {
         using var session = new RunSession(_engine, _options, _player);
+        NativeLogs.Flush(_engine.Log);
         if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
         // Start-up runs side by side: the font's glyphs and every picture are made on worker threads
@@ -163,6 +164,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             _engine.SceneBuilt -= OnSceneBuilt;
+            NativeLogs.Flush(_engine.Log);
         }
         return session.ExitCode;
     }
@@ -197,7 +199,7 @@ internal sealed class DesktopWindow : IDisposable
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Quiet();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -100,6 +100,16 @@ public sealed class OverlayPainter
         if (panel.Title.Length > 0) _fonts.DrawInBox(panel.Title, ToWindow(layout.TitleRect, screenH), 56 * s, Ink);
         if (panel.Body.Length > 0) _fonts.DrawInBox(panel.Body, ToWindow(layout.BodyRect, screenH), 36 * s, Ink);
 
+        // every button of a panel has the same type size: the largest at which each label fits, so a
+        // long label ("Do not consent") does not make its answer look like the lesser one
+        var size = 40 * s;
+        foreach (var (button, rect) in layout.Buttons)
+        {
+            var room = Inset(ToWindow(rect, screenH), 16 * s).Width;
+            var wide = _fonts.Measure(button.Label, size);
+            if (wide > room && wide > 0) size *= room / wide;
+        }
+
         foreach (var (button, rect) in layout.Buttons)
         {
             var r = ToWindow(rect, screenH);
@@ -108,12 +118,7 @@ public sealed class OverlayPainter
             Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
             Raylib.DrawRectangleRoundedLinesEx(r, round, 12, MathF.Max(2, 5 * s), Color.White);
             var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
-            // a long label ("Do not consent") gets smaller rather than spilling over the rim
-            var inner = Inset(r, 16 * s);
-            var size = 40 * s;
-            var wide = _fonts.Measure(button.Label, size);
-            if (wide > inner.Width && wide > 0) size *= inner.Width / wide;
-            _fonts.DrawInBox(button.Label, inner, size, text, wrap: false);
+            _fonts.DrawInBox(button.Label, Inset(r, 16 * s), size, text, wrap: false);
         }
     }
 

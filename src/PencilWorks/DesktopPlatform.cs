@@ -40,6 +40,12 @@ public sealed class DesktopPlatform : IAppPlatform
             couldNotOpen?.Invoke("only store and web links are opened");
             return;
         }
+        Open(psi, couldNotOpen);
+    }
+
+    /// <summary>Starts the opener; a missing opener or one that ends in failure is reported.</summary>
+    public static void Open(ProcessStartInfo psi, Action<string>? couldNotOpen)
+    {
         var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         process.Exited += (_, _) =>
         {

@@ -98,7 +98,15 @@ public sealed class OverlayPainter
         var s = layout.Scale;
 
         if (panel.Title.Length > 0) _fonts.DrawInBox(panel.Title, ToWindow(layout.TitleRect, screenH), 56 * s, Ink);
-        if (panel.Body.Length > 0) _fonts.DrawInBox(panel.Body, ToWindow(layout.BodyRect, screenH), 36 * s, Ink);
+        if (panel.Body.Length > 0)
+        {
+            // a long text takes a smaller size rather than running over the title and the buttons
+            var body = ToWindow(layout.BodyRect, screenH);
+            var bodySize = 36 * s;
+            for (var i = 0; i < 8 && _fonts.Layout(panel.Body, bodySize, body.Width).Lines.Count * bodySize * FontBook.LineSpacing > body.Height; i++)
+                bodySize *= 0.9f;
+            _fonts.DrawInBox(panel.Body, body, bodySize, Ink);
+        }
 
         // every button of a panel has the same type size: the largest at which each label fits, so a
         // long label ("Do not consent") does not make its answer look like the lesser one

@@ -19,10 +19,10 @@ public sealed class TestConsentService : IConsentService
     // what each answer changes, and what it does not: this network is started at once only with
     // consent, but the game asks for its banners and full-screen ads either way
     public const string FormText =
-        "The game shows test adverts between its steps, whatever you answer. They come from its own " +
-        "test network: no real offers, and nothing about you or your child leaves this device.\n" +
-        "Consent: the ads start now, and you are not asked again.\n" +
-        "Do not consent: the ads start a little later, and you are asked again at every start.";
+        "Test adverts come between the game's steps whatever you answer. They come from the game's own " +
+        "test network, and nothing about you or your child leaves this device.\n" +
+        "Consent: ads start now; you are not asked again.\n" +
+        "Do not consent: ads start later; you are asked at every start.";
 
     public const string ConsentLabel = "Consent";
     public const string DeclineLabel = "Do not consent";

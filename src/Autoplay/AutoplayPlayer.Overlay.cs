@@ -8,11 +8,13 @@ namespace PencilWorks.Autoplay;
 public sealed partial class AutoplayPlayer
 {
     /// <summary>The buttons a parent presses on a panel over the game, in order of preference.</summary>
-    private static readonly string[] OverlayAnswers = { TestConsentService.ConsentLabel, "Close", "OK" };
+    private static readonly string[] OverlayAnswers =
+        { TestConsentService.ConsentLabel, "Close", "OK", Game.Shell.ParentalGate.CancelLabel };
 
     /// <summary>
     /// A panel over the game: answer the consent form as a parent would ("Consent"), close a full-screen
-    /// ad once its close button shows. Nothing while the wanted button is not there yet.
+    /// ad once its close button shows, and leave the grown-ups' gate unanswered ("Not now"), as a child
+    /// who cannot read it would. Nothing while the wanted button is not there yet.
     /// </summary>
     private static Gesture? FindOverlayButton(Engine engine, Random rng)
     {

@@ -16,24 +16,58 @@ public sealed class DesktopPlatform : IAppPlatform
         }
     }
 
+    /// <summary>The system's opener for links on this operating system.</summary>
+    public static string Opener => OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     /// <summary>
-    /// Hands the link to the system's opener as one argument: no shell sees it, so nothing in it can
-    /// run as a command. Only store and web links are opened.
+    /// The opener's command for a link: the link exactly as given, as the one argument, so no shell
+    /// sees it and nothing in it can run as a command. Null for anything but store and web links.
     /// </summary>
-    public void OpenUri(string uri)
+    public static ProcessStartInfo? OpenerCommand(string uri, string opener)
     {
         if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("market" or "https" or "http"))
+            return null;
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(uri);
+        return psi;
+    }
+
+    public void OpenUri(string uri, Action<string>? couldNotOpen = null)
+    {
+        var psi = OpenerCommand(uri, Opener);
+        if (psi == null)
+        {
+            couldNotOpen?.Invoke("only store and web links are opened");
             return;
-        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        }
+        Open(psi, couldNotOpen);
+    }
+
+    /// <summary>Starts the opener; a missing opener or one that ends in failure is reported.</summary>
+    public static void Open(ProcessStartInfo psi, Action<string>? couldNotOpen)
+    {
+        var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        process.Exited += (_, _) =>
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            // explorer.exe answers 1 whether or not it opened the link, so only the others are heard
+            if (code != 0 && !OperatingSystem.IsWindows())
+                couldNotOpen?.Invoke($"{psi.FileName} could not open it (exit code {code})");
+        };
+        // the opener's own complaints are not the player's business; its exit code says enough
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
         try
         {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(parsed.AbsoluteUri);
-            using var _ = Process.Start(psi);
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            // no opener on this machine: the link simply does not open
+            process.Dispose();
+            couldNotOpen?.Invoke($"there is no {psi.FileName} on this computer");
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class MobAdsNetwork
             Ad("interstitial", "failed", n);
             return;
         }
-        Engine.Log.Info($"Interstitial ad{N(n)} loaded with response : ");
+        Engine.Log.Info($"Interstitial ad{N(n)} loaded with response : {ad.GetResponseInfo()}");
         ref var slot = ref Slot(n);
         // two requests in flight for one slot (a second initialisation): the later answer replaces
         // the earlier ad, which is destroyed rather than left behind
@@ -143,7 +143,7 @@ public sealed partial class MobAdsNetwork
         if (Destroyed) { ad?.Destroy(); return; }
         if (ad != null && error == null)
         {
-            Engine.Log.Info("Rewarded ad loaded with response : ");
+            Engine.Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
             if (rewardedAd != null && !ReferenceEquals(rewardedAd, ad)) rewardedAd.Destroy();
             rewardedAd = ad;
             isRewardedAdLoaded = true;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Ads;
+using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
 
@@ -284,10 +285,38 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     // ================================================================== the store page
 
-    /// <summary>Opens the game's page in the app store (the platform's opener; no shell).</summary>
-    public void RateUs()
+    public const string ThanksTitle = "Thank you!";
+    public const string ThanksText = "Thank you for wanting to rate the game! This computer has no app store to open, so there is nothing more to do.";
+
+    /// <summary>The store link of this app, exactly as it is handed to the system's opener.</summary>
+    public string StoreLink => "market://details?id=" + Uri.EscapeDataString(PackageName ?? "");
+
+    /// <summary>
+    /// Opens the game's page in the app store (the platform's opener; no shell), once a grown-up has
+    /// answered the parental gate. A computer with nothing that opens store links gets a thank-you.
+    /// </summary>
+    public void RateUs() => ParentalGate.Ask(Engine, OpenStorePage);
+
+    private void OpenStorePage()
     {
-        Engine.App.OpenUri("market://details?id=" + Uri.EscapeDataString(PackageName ?? ""));
+        if (Destroyed) return;
+        Engine.App.OpenUri(StoreLink, StoreLinkFailed);
+    }
+
+    private void StoreLinkFailed(string reason)
+    {
+        if (Destroyed) return;
+        Engine.Log.Info("The store page could not be opened: " + reason);
+        if (Engine.Overlay.Panel != null) return;
+        OverlayPanel? thanks = null;
+        thanks = new OverlayPanel(ThanksTitle, ThanksText, new[]
+        {
+            new OverlayButton("OK", Rgba.TryParseHex("#3DBE5B", out var green) ? green : Rgba.White, () =>
+            {
+                if (Engine.Overlay.Panel == thanks) Engine.Overlay.Close();
+            }),
+        });
+        Engine.Overlay.Show(thanks);
     }
 
     // ------------------------------------------------------------------

@@ -17,12 +17,17 @@ public sealed class ExitDialog : Behaviour
     /// <summary>World x of the dialog's resting place off-screen.</summary>
     public const float OffScreenX = 10f;
 
+    /// <summary>The shade that dims the menu while the dialog is open, like every other panel's (scene).</summary>
+    public Node? shade;
+
     protected override void Update()
     {
-        if (!Input.BackPressed || !exitcheck) return;
+        // a panel over the game (the grown-ups' gate, a full-screen ad) has the back key to itself
+        if (!Input.BackPressed || !exitcheck || Engine.Overlay.BlocksInput) return;
         Tween.MoveTo(Node, new() { Position = Vector3.Zero, Time = 0.3f, EaseType = EaseType.EaseOutQuad });
         GameManager.Instance.b_ExitDialogEnable = true;
         MenuButtons.Switch(Engine, false);
+        shade?.SetActive(true);
     }
 
     public void BtnYes() => Engine.App.Quit();
@@ -33,6 +38,7 @@ public sealed class ExitDialog : Behaviour
         Tween.MoveTo(Node, new() { Position = new Vector3(OffScreenX, 0, 0), Time = 0.3f,
             EaseType = EaseType.EaseOutQuad });
         MenuButtons.Switch(Engine, true);
+        shade?.SetActive(false);
     }
 }
 

@@ -131,6 +131,7 @@ internal sealed class DesktopWindow : IDisposable
     public int Run()
     {
         using var session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
+        NativeLogs.Flush(_engine.Log);
         if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
         // Start-up runs side by side: the font's glyphs and every picture are made on worker threads
@@ -167,6 +168,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             _engine.SceneBuilt -= OnSceneBuilt;
+            NativeLogs.Flush(_engine.Log);
         }
         return session.ExitCode;
     }
@@ -201,7 +203,7 @@ internal sealed class DesktopWindow : IDisposable
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Quiet();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

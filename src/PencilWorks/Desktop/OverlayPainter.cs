@@ -98,7 +98,25 @@ public sealed class OverlayPainter
         var s = layout.Scale;
 
         if (panel.Title.Length > 0) _fonts.DrawInBox(panel.Title, ToWindow(layout.TitleRect, screenH), 56 * s, Ink);
-        if (panel.Body.Length > 0) _fonts.DrawInBox(panel.Body, ToWindow(layout.BodyRect, screenH), 36 * s, Ink);
+        if (panel.Body.Length > 0)
+        {
+            // a long text takes a smaller size rather than running over the title and the buttons
+            var body = ToWindow(layout.BodyRect, screenH);
+            var bodySize = 36 * s;
+            for (var i = 0; i < 8 && _fonts.Layout(panel.Body, bodySize, body.Width).Lines.Count * bodySize * FontBook.LineSpacing > body.Height; i++)
+                bodySize *= 0.9f;
+            _fonts.DrawInBox(panel.Body, body, bodySize, Ink);
+        }
+
+        // every button of a panel has the same type size: the largest at which each label fits, so a
+        // long label ("Do not consent") does not make its answer look like the lesser one
+        var size = 40 * s;
+        foreach (var (button, rect) in layout.Buttons)
+        {
+            var room = Inset(ToWindow(rect, screenH), 16 * s).Width;
+            var wide = _fonts.Measure(button.Label, size);
+            if (wide > room && wide > 0) size *= room / wide;
+        }
 
         foreach (var (button, rect) in layout.Buttons)
         {
@@ -108,12 +126,7 @@ public sealed class OverlayPainter
             Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
             Raylib.DrawRectangleRoundedLinesEx(r, round, 12, MathF.Max(2, 5 * s), Color.White);
             var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
-            // a long label ("Do not consent") gets smaller rather than spilling over the rim
-            var inner = Inset(r, 16 * s);
-            var size = 40 * s;
-            var wide = _fonts.Measure(button.Label, size);
-            if (wide > inner.Width && wide > 0) size *= inner.Width / wide;
-            _fonts.DrawInBox(button.Label, inner, size, text, wrap: false);
+            _fonts.DrawInBox(button.Label, Inset(r, 16 * s), size, text, wrap: false);
         }
     }
 

@@ -104,7 +104,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (openDevice)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLogs.Quiet();
             Raylib.InitAudioDevice();
             DeviceReady = Raylib.IsAudioDeviceReady();
         }

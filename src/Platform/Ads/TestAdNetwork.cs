@@ -18,8 +18,19 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     /// <summary>Seconds before a full-screen ad's close button appears.</summary>
     public const float CloseButtonDelay = 1.75f;
 
-    /// <summary>Pixel sizes of the banner views (a size of 0 takes the whole width).</summary>
+    /// <summary>
+    /// Sizes of the banner views in pixels of a picture 800 px tall (the overlay scales them with the
+    /// picture, as a phone scales them with its density); a size of 0 takes the picture's whole width.
+    /// </summary>
     public static readonly Vector2 BannerPx = new(320, 50), SmartBannerPx = new(0, 50), MediumRectanglePx = new(300, 250);
+
+    /// <summary>The size a banner view of this size takes (see <see cref="BannerPx"/>).</summary>
+    public static Vector2 SizeOf(AdSize size) => size switch
+    {
+        AdSize.SmartBanner => SmartBannerPx,
+        AdSize.MediumRectangle => MediumRectanglePx,
+        _ => BannerPx,
+    };
 
     private static readonly Rgba[] BannerColours =
     {
@@ -284,12 +295,7 @@ public sealed class TestBannerView : IBannerView
                 _banner = new OverlayBanner
                 {
                     Position = (OverlayPosition)Position,
-                    SizePx = Size switch
-                    {
-                        AdSize.SmartBanner => TestAdNetwork.SmartBannerPx,
-                        AdSize.MediumRectangle => TestAdNetwork.MediumRectanglePx,
-                        _ => TestAdNetwork.BannerPx,
-                    },
+                    SizePx = TestAdNetwork.SizeOf(Size),
                     Label = "Test ad",
                     Color = _network.NextBannerColour(),
                     OnPress = Clicked,
@@ -407,7 +413,14 @@ public abstract class TestFullScreenAd : IFullScreenAd
 
     internal void Tick(double now)
     {
-        if (_closable || now - _openedAt < TestAdNetwork.CloseButtonDelay || _panel == null) return;
+        if (_closable)
+        {
+            // the back key closes the ad once its Close button shows, as on a phone; the game goes on
+            // from the next frame, so it does not hear this back key too
+            if (_network.Engine.Input.BackPressed) Close(resumeNow: false);
+            return;
+        }
+        if (now - _openedAt < TestAdNetwork.CloseButtonDelay || _panel == null) return;
         _closable = true;
         _panel.Buttons = new[] { CloseButton(true) };
         // watched to the end: a rewarded ad pays out now
@@ -419,13 +432,16 @@ public abstract class TestFullScreenAd : IFullScreenAd
     }
 
     /// <summary>The close button: the ad leaves the screen, the game hears of it, then resumes.</summary>
-    private void Close()
+    private void Close() => Close(resumeNow: true);
+
+    private void Close(bool resumeNow)
     {
         if (!OnScreen || !_closable) return;
         _network.CloseScreen(this);
         _panel = null;
         _network.Deliver(OnAdFullScreenContentClosed, "full-screen closed handler");
-        _network.ResumeGame();
+        if (resumeNow) _network.ResumeGame();
+        else _network.Post(_network.ResumeGame);
     }
 
     /// <summary>A tap on the ad itself (the test network opens nothing).</summary>

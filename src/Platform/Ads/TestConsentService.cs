@@ -7,17 +7,22 @@ namespace PencilWorks.Platform.Ads;
 /// The test network's consent service. The status is kept in a small file of its own (written whole:
 /// a temporary file, flushed, then renamed over the old one). Gathering is a round trip of
 /// <see cref="TestAdNetwork.Latency"/> seconds; where consent is needed it then puts a friendly form
-/// for the parent over the game: "Consent" obtains it, "Do not consent" leaves it required, so no ads
-/// are requested and the form comes back at the next start. Without a network the update fails with
+/// for the parent over the game: "Consent" obtains it, "Do not consent" leaves it required, so the
+/// network is not started at once (the game still asks for its ads later) and the form comes back at
+/// the next start. Without a network the update fails with
 /// an error text and the status stays as it was.
 /// </summary>
 public sealed class TestConsentService : IConsentService
 {
-    public const string FormTitle = "For grown-ups";
+    public const string FormTitle = "For grown-ups: ads";
 
+    // what each answer changes, and what it does not: this network is started at once only with
+    // consent, but the game asks for its banners and full-screen ads either way
     public const string FormText =
-        "This game shows adverts. They come from the game's own test network: " +
-        "no real ads, and nothing about you or your child leaves this device. May it show them?";
+        "Test adverts come between the game's steps whatever you answer. They come from the game's own " +
+        "test network, and nothing about you or your child leaves this device.\n" +
+        "Consent: ads start now; you are not asked again.\n" +
+        "Do not consent: ads start later; you are asked at every start.";
 
     public const string ConsentLabel = "Consent";
     public const string DeclineLabel = "Do not consent";

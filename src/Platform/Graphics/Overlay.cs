@@ -13,12 +13,17 @@ public readonly record struct ScreenRect(float X, float Y, float W, float H)
 }
 
 /// <summary>
-/// A strip or box drawn over the game (an ad banner). A size of 0 (or less) on an axis takes the whole
-/// window along it, so <c>new Vector2(0, 50)</c> is a full-width strip 50 px tall.
+/// A strip or box drawn over the game (an ad banner). It stands in the letterboxed picture and is sized
+/// from it, as a phone sizes banners from its screen's density: <see cref="SizePx"/> is in pixels of a
+/// picture <see cref="Overlay.ReferenceHeight"/> px tall, so a banner keeps its share of the picture in
+/// any window. A size of 0 (or less) on an axis takes the picture's whole extent along it, so
+/// <c>new Vector2(0, 50)</c> is a strip across the picture.
 /// </summary>
 public sealed class OverlayBanner
 {
     public OverlayPosition Position { get; set; } = OverlayPosition.Bottom;
+
+    /// <summary>Size in pixels of a picture <see cref="Overlay.ReferenceHeight"/> px tall.</summary>
     public Vector2 SizePx { get; set; } = new(320, 50);
     public string Label { get; set; } = "";
     public Rgba Color { get; set; } = new(1, 1, 1, 1);
@@ -50,6 +55,9 @@ public sealed class OverlayPanel
 
     /// <summary>The panel's colour; null for the paper of dialogs.</summary>
     public Rgba? Fill { get; init; }
+
+    /// <summary>Buttons per row (a keypad); 0 puts them all in one row. A last, shorter row is centred.</summary>
+    public int ButtonColumns { get; init; }
 }
 
 /// <summary>
@@ -132,6 +140,22 @@ public sealed class Overlay
     /// <summary>Largest dialog, in pixels at a scale of 1.</summary>
     public static readonly Vector2 PanelMaxSize = new(760, 520);
 
+    /// <summary>The picture's height at which a banner is drawn at its own pixel size.</summary>
+    public const float ReferenceHeight = 800;
+
+    /// <summary>Width over height of the game's picture, which banners stand in (the cameras' 3:2).</summary>
+    public float PictureAspect { get; set; } = 1.5f;
+
+    /// <summary>The letterboxed picture in a window (origin bottom left), as the cameras letterbox it.</summary>
+    public ScreenRect PictureIn(Vector2 screenSize)
+    {
+        var w = MathF.Max(1, screenSize.X);
+        var h = MathF.Max(1, screenSize.Y);
+        var aspect = PictureAspect > 0 ? PictureAspect : 1.5f;
+        if (w / h > aspect) return new ScreenRect((w - h * aspect) / 2, 0, h * aspect, h);
+        return new ScreenRect(0, (h - w / aspect) / 2, w, w / aspect);
+    }
+
     public const float ButtonHeight = 96, ButtonWidth = 260, ButtonGap = 32, PanelPadding = 32, TitleHeight = 90;
 
     /// <summary>Lays out the banners and the panel for a window of <paramref name="screenSize"/> pixels.</summary>
@@ -142,8 +166,9 @@ public sealed class Overlay
         var l = _layout;
         l.BannerList.Clear();
         l.ButtonList.Clear();
+        var picture = PictureIn(new Vector2(w, h));
         foreach (var b in _banners)
-            if (b.Visible) l.BannerList.Add((b, BannerRect(b, w, h)));
+            if (b.Visible) l.BannerList.Add((b, BannerRect(b, picture)));
 
         l.Panel = Panel;
         if (Panel == null)
@@ -166,45 +191,69 @@ public sealed class Overlay
 
         var visible = 0;
         foreach (var btn in Panel.Buttons) if (btn.Visible) visible++;
-        var bh = ButtonHeight * scale;
+        // the rows are kept for buttons that are not shown yet (a full-screen ad's Close), so the words
+        // stay where they are when those come
+        var count = Panel.Buttons.Count;
+        var columns = Panel.ButtonColumns > 0 ? Panel.ButtonColumns : Math.Max(1, count);
+        var rows = count == 0 ? 0 : (count + columns - 1) / columns;
         var gap = ButtonGap * scale;
+        var bh = ButtonHeight * scale;
+        if (rows > 1)
+        {
+            gap *= 0.6f;
+            bh = MathF.Min(bh, (ph - 2 * pad - titleH - pad - gap * (rows - 1)) * 0.62f / rows);
+        }
         var bottom = panel.Y + pad;
-        if (visible > 0)
+        if (rows > 0)
         {
             var avail = pw - 2 * pad;
-            var bw = MathF.Min(ButtonWidth * scale, (avail - gap * (visible - 1)) / visible);
-            var rowW = bw * visible + gap * (visible - 1);
-            var x = panel.X + (pw - rowW) / 2;
-            foreach (var btn in Panel.Buttons)
+            var bw = MathF.Min(ButtonWidth * scale, (avail - gap * (columns - 1)) / columns);
+            if (rows > 1) bw = MathF.Min(bw, bh * 1.25f);
+            var rowY = bottom + (rows - 1) * (bh + gap);
+            for (var r = 0; r < rows; r++)
             {
-                if (!btn.Visible) continue;
-                l.ButtonList.Add((btn, new ScreenRect(x, bottom, bw, bh)));
-                x += bw + gap;
+                // the visible buttons of this row, centred
+                var inRow = 0;
+                for (var i = r * columns; i < Math.Min(count, (r + 1) * columns); i++) if (Panel.Buttons[i].Visible) inRow++;
+                // a shorter last row (a keypad's "Not now") takes buttons of the usual width
+                var w2 = rows > 1 && inRow < columns ? MathF.Min(ButtonWidth * scale, (avail - gap * (inRow - 1)) / Math.Max(1, inRow)) : bw;
+                var rowW = w2 * inRow + gap * Math.Max(0, inRow - 1);
+                var x = panel.X + (pw - rowW) / 2;
+                for (var i = r * columns; i < Math.Min(count, (r + 1) * columns); i++)
+                {
+                    var btn = Panel.Buttons[i];
+                    if (!btn.Visible) continue;
+                    l.ButtonList.Add((btn, new ScreenRect(x, rowY, w2, bh)));
+                    x += w2 + gap;
+                }
+                rowY -= bh + gap;
             }
-            bottom += bh + pad;
+            bottom += rows * bh + (rows - 1) * gap + pad;
         }
         var bodyTop = l.TitleRect.Y;
         l.BodyRect = new ScreenRect(panel.X + pad, bottom, pw - 2 * pad, MathF.Max(0, bodyTop - bottom));
         return l;
     }
 
-    private static ScreenRect BannerRect(OverlayBanner b, float w, float h)
+    private static ScreenRect BannerRect(OverlayBanner b, ScreenRect picture)
     {
-        var bw = b.SizePx.X <= 0 ? w : MathF.Min(b.SizePx.X, w);
-        var bh = b.SizePx.Y <= 0 ? h : MathF.Min(b.SizePx.Y, h);
-        var left = 0f;
-        var centreX = (w - bw) / 2;
-        var right = w - bw;
-        var top = h - bh;
-        var middle = (h - bh) / 2;
+        var s = picture.H / ReferenceHeight;
+        var bw = b.SizePx.X <= 0 ? picture.W : MathF.Min(b.SizePx.X * s, picture.W);
+        var bh = b.SizePx.Y <= 0 ? picture.H : MathF.Min(b.SizePx.Y * s, picture.H);
+        var left = picture.X;
+        var centreX = picture.X + (picture.W - bw) / 2;
+        var right = picture.X + picture.W - bw;
+        var top = picture.Y + picture.H - bh;
+        var bottom = picture.Y;
+        var middle = picture.Y + (picture.H - bh) / 2;
         return b.Position switch
         {
             OverlayPosition.Top => new ScreenRect(centreX, top, bw, bh),
-            OverlayPosition.Bottom => new ScreenRect(centreX, 0, bw, bh),
+            OverlayPosition.Bottom => new ScreenRect(centreX, bottom, bw, bh),
             OverlayPosition.TopLeft => new ScreenRect(left, top, bw, bh),
             OverlayPosition.TopRight => new ScreenRect(right, top, bw, bh),
-            OverlayPosition.BottomLeft => new ScreenRect(left, 0, bw, bh),
-            OverlayPosition.BottomRight => new ScreenRect(right, 0, bw, bh),
+            OverlayPosition.BottomLeft => new ScreenRect(left, bottom, bw, bh),
+            OverlayPosition.BottomRight => new ScreenRect(right, bottom, bw, bh),
             _ => new ScreenRect(centreX, middle, bw, bh),
         };
     }

@@ -51,6 +51,7 @@ public sealed class Engine
         Store = options.Store ?? new IntStore();
         Store.Written ??= (k, v) => Trace.Prefs(k, v);
         App = new AppServices(options.Platform ?? new HeadlessPlatform(), Trace);
+        Services.Add(App);
         SceneSource = options.Scenes;
         Tweens = new Tweens.TweenEngine(Clock, (n, op) => Operations.Call(n, op), msg => Log.Error(msg));
         Physics = new Physics.PhysicsWorld(this);

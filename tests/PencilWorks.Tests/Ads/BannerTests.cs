@@ -133,12 +133,14 @@ public class BannerTests
     [InlineData("", "market://details?id=")]
     [InlineData("org.pencilworks.game", "market://details?id=org.pencilworks.game")]
     [InlineData("a b&c=d#e", "market://details?id=a%20b%26c%3Dd%23e")]
-    public void Rate_us_opens_the_store_page_with_the_package_name_escaped(string package, string uri)
+    public void Rate_us_opens_the_store_page_with_the_package_name_escaped_once_a_grown_up_passes_the_gate(string package, string uri)
     {
         var (w, ads) = Started(a => a.PackageName = package);
         using var _ = w;
         w.Frames(1);
         ads.RateUs();
+        Assert.Empty(w.Platform.Opened);
+        GateAnswers.Answer(w.Engine, GateAnswers.Right(w.Engine));
         Assert.Equal(new[] { uri }, w.Platform.Opened);
         Assert.Contains(w.Trace, e => e.GetProperty("ev").GetString() == "uri" && e.GetProperty("uri").GetString() == uri);
     }

@@ -118,4 +118,28 @@ public class ConsentTests
     {
         Assert.Equal(Path.GetFullPath(consent), TestAdNetwork.ConsentFileFor(prefs));
     }
+
+    [Theory]
+    [InlineData(TestConsentService.ConsentLabel, true, ConsentStatus.Obtained)]
+    [InlineData(TestConsentService.DeclineLabel, false, ConsentStatus.Required)]
+    public void Each_answer_does_what_the_form_says_and_banners_come_either_way(string answer, bool startedNow, ConsentStatus kept)
+    {
+        var w = new AdsWorld();
+        using var _ = w;
+        var ads = w.Manager();
+        w.Seconds(1);
+        var form = w.Network.ConsentService.Form;
+        Assert.NotNull(form);
+        // the form names both answers and says that the adverts come whatever the answer
+        Assert.Contains("whatever you answer", form.Body);
+        Assert.Contains(TestConsentService.ConsentLabel + ":", form.Body);
+        Assert.Contains(TestConsentService.DeclineLabel + ":", form.Body);
+        w.Press(answer);
+        w.Seconds(1);
+        Assert.Equal(startedNow, w.Network.Initialized);
+        Assert.Equal(kept, w.Network.ConsentService.ConsentStatus); // Required: asked again at the next start
+        ads.ShowBanner();
+        w.Seconds(1);
+        Assert.Contains(w.Engine.Overlay.Banners, b => b.Visible);
+    }
 }

@@ -263,4 +263,43 @@ public class FullScreenAdTests
         Assert.Equal(updates + 10, w.Probe.Updates);
         Assert.Equal(0, w.Engine.FailureCount);
     }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(TestAdNetwork.CloseButtonDelay + 0.5f, false)]
+    public void The_back_key_closes_a_full_screen_ad_only_once_its_close_button_shows(float after, bool stillUp)
+    {
+        var (w, ads) = Loaded();
+        using var _ = w;
+        ads.ShowInterstitial();
+        w.Frames(1);
+        var ad = Up(w)!;
+        var body = w.Engine.Overlay.Layout(w.Engine.Input.ScreenSize).BodyRect;
+        w.Seconds(after);
+        // the words stay where they were laid out when Close comes
+        Assert.Equal(body, w.Engine.Overlay.Layout(w.Engine.Input.ScreenSize).BodyRect);
+        var updates = w.Probe.Updates;
+        w.Engine.Input.Back();
+        w.Frames(1);
+        Assert.Equal(stillUp, ad.OnScreen);
+        // the game did not run in the frame of that back key, so it never hears it
+        Assert.Equal(updates, w.Probe.Updates);
+        w.Frames(1);
+        Assert.Equal(stillUp, w.Engine.Paused);
+        Assert.Equal(stillUp ? updates : updates + 1, w.Probe.Updates);
+        if (!stillUp) Assert.Contains(w.Logs, l => l == "Interstitial ad1 full screen content closed.");
+    }
+
+    [Fact]
+    public void The_loaded_lines_quote_the_response_of_the_test_network()
+    {
+        var (w, _) = Loaded();
+        using var __ = w;
+        foreach (var prefix in new[] { "Interstitial ad1 loaded with response : ", "Rewarded ad loaded with response : ", "App open ad loaded with response : " })
+        {
+            var lines = w.Logs.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(lines);
+            Assert.All(lines, line => Assert.Matches(@"response \d{4}, ad unit pencilworks-test/", line[prefix.Length..]));
+        }
+    }
 }

@@ -45,4 +45,20 @@ public class MenuRunTests
         Assert.Equal(new[] { "scene 1", "tap NoticeOk", "tap No", "tap Play" }, Steps(run));
         Assert.Equal("until-scene", GameRun.Str(run.Events[^1], "reason"));
     }
+
+    [Fact]
+    public void Autoplay_playing_as_a_child_does_not_get_through_the_grown_ups_gate()
+    {
+        var w = MainMenuTests.Menu();
+        w.Seconds(6);
+        var player = new PencilWorks.Autoplay.AutoplayPlayer(3);
+        Assert.True(ParentalGate.Ask(w.Engine, () => Assert.Fail("the gate let a child through")));
+        for (var i = 0; i < 600 && ParentalGate.Showing(w.Engine) != null; i++)
+        {
+            player.BeforeFrame(w.Engine);
+            w.Frames(1);
+        }
+        Assert.Null(ParentalGate.Showing(w.Engine));
+        Assert.Contains("tap overlay " + ParentalGate.CancelLabel, player.Actions);
+    }
 }

@@ -43,7 +43,7 @@ public class BannerPlacementTests
         {
             1 => new[] { "Plimo", "Tazzu", "Oravel", "HatAnim", "Play", "RateUs", "privacybtn", "PrivacyBox", "NoticeBox", "ExitDialog" },
             2 => new[] { "SawCutter1", "SawCutter2", "PSawCutter1", "PSawCutter2", "Tree1/Trunk", "Tree2/Trunk", "NextBtn" },
-            _ => new[] { "Log1", "Log2", "Log3", "Log4", "PLog1", "PLog2", "PLog3", "PLog4", "Truck/Body", "NextBtn" },
+            _ => new[] { "Log1", "Log2", "Log3", "Log4", "PLog1", "PLog2", "PLog3", "PLog4", "TruckRoute/Truck/Body", "NextBtn" },
         };
         var cam = rig.Camera;
         var list = new List<(string, ScreenRect)>();

@@ -74,7 +74,8 @@ public sealed class QuickClickWindowTests : IDisposable
             Xdotool($"search --sync --name ^{DesktopHost.Title}$ windowfocus --sync %1 mousemove --window %1 600 400");
             Thread.Sleep(500);
             Xdotool($"click --repeat {clicks} --delay 120 1");
-            Xdotool($"key --delay 120 {string.Join(' ', Enumerable.Repeat("Escape", backs))}");
+            // keydown and keyup back to back (xdotool's key waits between the two)
+            Xdotool(string.Join(' ', Enumerable.Repeat("keydown Escape keyup Escape sleep 0.12", backs)));
             Thread.Sleep(200);
             while (counter == null) Thread.Sleep(10);
             counter.DriverDone = true;

@@ -214,6 +214,8 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(320, 240);
         // screenshot runs go as fast as they can; they use a fixed frame time anyway
         Raylib.SetTargetFPS(Automated ? 0 : 60);
+        // clicks quicker than a frame are seen through the window's own callback where it can be reached
+        MouseButtonHook.TryInstall();
     }
 
     private void Loop(RunSession session)
@@ -301,11 +303,18 @@ internal sealed class DesktopWindow : IDisposable
 
     private void Keys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_engine.Overlay.BlocksInput) _engine.Input.Back();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _engine.FullScreen = !_engine.FullScreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _dev.Visible = !_dev.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _captureTo = ScreenshotPath();
+        // Raylib queues every key that went down since the last frame, also one that is up again by now
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape: if (!_engine.Overlay.BlocksInput) _engine.Input.Back(); break;
+                case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
+                case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
+                case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
+                case KeyboardKey.F12: _captureTo = ScreenshotPath(); break;
+            }
+        }
 
         // the engine's flag and the window follow each other
         var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -339,6 +348,7 @@ internal sealed class DesktopWindow : IDisposable
         if (away && !_pausedByHost && !_engine.Paused)
         {
             _router.ReleaseAll(_engine.Input, _engine.Overlay);
+            MouseButtonHook.Clear();
             _engine.Pause();
             _pausedByHost = true;
         }
@@ -352,10 +362,24 @@ internal sealed class DesktopWindow : IDisposable
     private void PollPointer(int screenH)
     {
         var mouse = DesktopHost.ToEngine(Raylib.GetMousePosition(), screenH);
-        _router.Mouse(mouse,
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (MouseButtonHook.Installed)
+        {
+            // every press and release in order, also a click that came and went between two frames
+            for (var i = 0; i < MouseButtonHook.Count; i++)
+            {
+                var (down, at) = MouseButtonHook.At(i);
+                _router.MouseButton(down, DesktopHost.ToEngine(at, screenH));
+            }
+            MouseButtonHook.Clear();
+            _router.Mouse(mouse, false, Raylib.IsMouseButtonDown(MouseButton.Left), false);
+        }
+        else
+        {
+            _router.Mouse(mouse,
+                Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left));
+        }
         var n = Raylib.GetTouchPointCount();
         for (var i = 0; i < n; i++)
             _router.Touch(Raylib.GetTouchPointId(i), DesktopHost.ToEngine(Raylib.GetTouchPosition(i), screenH));
@@ -390,6 +414,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_engine.Audio.Backend is RaylibAudioBackend audio) audio.Dispose();
         if (_windowOpen)
         {
+            MouseButtonHook.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

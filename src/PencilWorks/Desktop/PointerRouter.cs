@@ -45,6 +45,14 @@ public sealed class PointerRouter
 
     private readonly List<(int Id, Vector2 Pos)> _reported = new();
 
+    private readonly List<(bool Down, Vector2 Pos)> _buttons = new(16);
+
+    /// <summary>
+    /// A press or release of the button as the window delivered it, in order; with these the polled
+    /// pressed and released flags are not needed (a click between two polls is seen only this way).
+    /// </summary>
+    public void MouseButton(bool down, Vector2 pos) => _buttons.Add((down, pos));
+
     /// <summary>A touch point present this frame.</summary>
     public void Touch(int id, Vector2 pos) => _reported.Add((id, pos));
 
@@ -99,31 +107,51 @@ public sealed class PointerRouter
             _fingers.RemoveAt(i);
         }
 
-        // ---- the mouse
+        // ---- the mouse: the presses and releases delivered one by one, then what the poll says
+        foreach (var (down, pos) in _buttons)
+        {
+            if (down && !_mouseDown) Press(input, overlay, screenSize, pos, blocked);
+            else if (!down && _mouseDown) Release(input, overlay, screenSize, pos);
+        }
+        var clicked = _buttons.Count > 0;
+        _buttons.Clear();
         if (_pressed && !_mouseDown)
         {
-            _mouseDown = true;
-            _mouseEcho = FingerNear(_mouse);
-            _mouseToOverlay = false;
-            if (!_mouseEcho)
-            {
-                if (overlay.PointerDown(_mouse, screenSize) || blocked) _mouseToOverlay = true;
-                else input.MouseDown(_mouse);
-            }
+            Press(input, overlay, screenSize, _mouse, blocked);
         }
-        else if (_mouse != _lastMouse && !_mouseToOverlay && !_mouseEcho && !blocked)
+        else if (!clicked && _mouse != _lastMouse && !_mouseToOverlay && !_mouseEcho && !blocked)
         {
             input.MouseMove(_mouse);
         }
-
-        if (_mouseDown && (_released || !_down))
+        else if (clicked && _mouse != _lastDelivered && !_mouseToOverlay && !_mouseEcho && !blocked)
         {
-            if (_mouseToOverlay) overlay.PointerUp(_mouse, screenSize);
-            else if (!_mouseEcho) input.MouseUp(_mouse);
-            _mouseDown = _mouseEcho = _mouseToOverlay = false;
+            input.MouseMove(_mouse); // moved on after the last press or release
         }
+
+        if (_mouseDown && (_released || !_down)) Release(input, overlay, screenSize, _mouse);
         _lastMouse = _mouse;
         _pressed = _released = false;
+    }
+
+    private Vector2 _lastDelivered;
+
+    private void Press(InputState input, Overlay overlay, Vector2 screenSize, Vector2 pos, bool blocked)
+    {
+        _mouseDown = true;
+        _mouseEcho = FingerNear(pos);
+        _mouseToOverlay = false;
+        _lastDelivered = pos;
+        if (_mouseEcho) return;
+        if (overlay.PointerDown(pos, screenSize) || blocked) _mouseToOverlay = true;
+        else input.MouseDown(pos);
+    }
+
+    private void Release(InputState input, Overlay overlay, Vector2 screenSize, Vector2 pos)
+    {
+        if (_mouseToOverlay) overlay.PointerUp(pos, screenSize);
+        else if (!_mouseEcho) input.MouseUp(pos);
+        _mouseDown = _mouseEcho = _mouseToOverlay = false;
+        _lastDelivered = pos;
     }
 
     private void CancelGameGestures(InputState input)
@@ -151,6 +179,7 @@ public sealed class PointerRouter
             if (!f.Echo && !f.ToOverlay) input.TouchEvent(f.Id, TouchPhase.Canceled, f.Pos);
         _fingers.Clear();
         overlay.Cancel();
+        _buttons.Clear();
         _mouseDown = _mouseEcho = _mouseToOverlay = false;
     }
 

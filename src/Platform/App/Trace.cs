@@ -1,20 +1,45 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace PencilWorks.Platform.App;
 
 /// <summary>
 /// The run's trace: one JSON object per line with the frame <c>f</c>, the game time <c>t</c>, the event
-/// <c>ev</c> and its fields. Writing is off unless a file is given, and then allocates only per event.
+/// <c>ev</c> and its fields. Writing is off unless a file (or a listener) is given; each line is made in
+/// one reused buffer and written to the file as bytes, so a traced event allocates nothing.
+/// Log lines written before the file opens (while the run is still being put together, before its
+/// first frame) are kept and written first when it opens.
 /// </summary>
 public sealed class Trace : IDisposable
 {
-    private TextWriter? _out;
-    private readonly Func<(long frame, double time)> _now;
-    private readonly StringBuilder _sb = new(256);
+    /// <summary>How many early log lines are kept for a trace that has not opened yet.</summary>
+    public const int EarlyLineLimit = 256;
 
-    public Trace(Func<(long, double)> now) { _now = now; }
+    private Stream? _out;
+    private readonly Func<(long frame, double time)> _now;
+    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly Utf8JsonWriter _json;
+    private List<byte[]>? _early = new();
+
+    // Texts are written as they are, except what JSON must escape (quotes, backslashes, control
+    // characters); non-ASCII stays readable in the file. The trace is never embedded in HTML.
+    private static readonly JsonWriterOptions JsonOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    private static readonly byte[] NewLine = "\n"u8.ToArray();
+
+    public Trace(Func<(long, double)> now)
+    {
+        _now = now;
+        _json = new Utf8JsonWriter(_buffer, JsonOptions);
+    }
 
     public bool Enabled => _out != null || Listener != null;
 
@@ -25,7 +50,14 @@ public sealed class Trace : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _out = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = false };
+        _out = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+        if (_early == null) return;
+        foreach (var line in _early)
+        {
+            _out.Write(line);
+            _out.Write(NewLine);
+        }
+        _early = null;
     }
 
     public void Dispose()
@@ -33,138 +65,223 @@ public sealed class Trace : IDisposable
         _out?.Flush();
         _out?.Dispose();
         _out = null;
+        _early = null;
     }
 
     public void Flush() => _out?.Flush();
 
     // ----------------------------------------------------------------- events
 
-    public void Load(int index, string name, string how) =>
-        Write("load", w => w.Num("index", index).Str("name", name).Str("how", how));
-
-    public void SceneBuilt(int index, string name, string how) =>
-        Write("scene", w => w.Num("index", index).Str("name", name).Str("how", how));
-
-    public void Log(string level, string msg) => Write("log", w => w.Str("level", level).Str("msg", msg));
-
-    // Events that may come every frame test Enabled before the lambda exists: a captured parameter
-    // makes the compiler allocate the closure on entry to the method that declares it.
-    public void Call(string node, string op, int? arg)
+    public void Load(int index, string name, string how)
     {
-        if (Enabled) WriteCall(node, op, arg);
+        if (!Begin("load")) return;
+        _json.WriteNumber("index", index);
+        _json.WriteString("name", name);
+        _json.WriteString("how", how);
+        End();
     }
 
-    private void WriteCall(string node, string op, int? arg) =>
-        Write("call", w => { w.Str("node", node).Str("op", op); if (arg.HasValue) w.Num("arg", arg.Value); else w.Null("arg"); });
+    public void SceneBuilt(int index, string name, string how)
+    {
+        if (!Begin("scene")) return;
+        _json.WriteNumber("index", index);
+        _json.WriteString("name", name);
+        _json.WriteString("how", how);
+        End();
+    }
+
+    public void Log(string level, string msg)
+    {
+        if (!Begin("log", keepEarly: true)) return;
+        Text("level", level);
+        Text("msg", msg);
+        End(keepEarly: true);
+    }
+
+    public void Call(string node, string op, int? arg)
+    {
+        if (!Begin("call")) return;
+        Text("node", node);
+        Text("op", op);
+        if (arg.HasValue) _json.WriteNumber("arg", arg.Value);
+        else _json.WriteNull("arg");
+        End();
+    }
 
     public void Sound(string node, string clip)
     {
-        if (Enabled) WriteSound(node, clip);
+        if (!Begin("sound")) return;
+        Text("node", node);
+        Text("clip", clip);
+        End();
     }
-
-    private void WriteSound(string node, string clip) => Write("sound", w => w.Str("node", node).Str("clip", clip));
 
     public void Particles(string node)
     {
-        if (Enabled) WriteParticles(node);
+        if (!Begin("particles")) return;
+        Text("node", node);
+        End();
     }
 
-    private void WriteParticles(string node) => Write("particles", w => w.Str("node", node));
+    public void Prefs(string key, int value)
+    {
+        if (!Begin("prefs")) return;
+        Text("key", key);
+        _json.WriteNumber("value", value);
+        End();
+    }
 
-    public void Prefs(string key, int value) => Write("prefs", w => w.Str("key", key).Num("value", value));
+    public void Ad(string kind, string what, string? slot = null)
+    {
+        if (!Begin("ad")) return;
+        Text("kind", kind);
+        Text("what", what);
+        if (slot != null) Text("slot", slot);
+        End();
+    }
 
-    public void Ad(string kind, string what, string? slot = null) =>
-        Write("ad", w => { w.Str("kind", kind).Str("what", what); if (slot != null) w.Str("slot", slot); });
+    public void Uri(string uri)
+    {
+        if (!Begin("uri")) return;
+        Text("uri", uri);
+        End();
+    }
 
-    public void Uri(string uri) => Write("uri", w => w.Str("uri", uri));
+    public void Watch(string node, Vector3 pos, float rot, Vector3 scale, bool active, float alpha, int order)
+    {
+        if (!Begin("watch")) return;
+        Text("node", node);
+        Vec("pos", pos);
+        Number("rot", rot);
+        Vec("scale", scale);
+        _json.WriteBoolean("active", active);
+        Number("alpha", alpha);
+        _json.WriteNumber("order", order);
+        End();
+    }
 
-    public void Watch(string node, Vector3 pos, float rot, Vector3 scale, bool active, float alpha, int order) =>
-        Write("watch", w => w.Str("node", node).Vec("pos", pos).Num("rot", rot).Vec("scale", scale)
-            .Bool("active", active).Num("alpha", alpha).Num("order", order));
-
-    public void End(string reason) => Write("end", w => w.Str("reason", reason));
+    public void End(string reason)
+    {
+        if (!Begin("end")) return;
+        Text("reason", reason);
+        End();
+    }
 
     /// <summary>Any other event, with string fields.</summary>
-    public void Event(string ev, params (string key, object? value)[] fields) => Write(ev, w =>
+    public void Event(string ev, params (string key, object? value)[] fields)
     {
+        if (!Begin(ev)) return;
         foreach (var (k, v) in fields)
         {
             switch (v)
             {
-                case null: w.Null(k); break;
-                case string s: w.Str(k, s); break;
-                case bool b: w.Bool(k, b); break;
-                case int i: w.Num(k, i); break;
-                case float f: w.Num(k, f); break;
-                case double d: w.Num(k, d); break;
-                default: w.Str(k, v.ToString() ?? ""); break;
+                case null: _json.WriteNull(k); break;
+                case string s: Text(k, s); break;
+                case bool b: _json.WriteBoolean(k, b); break;
+                case int i: _json.WriteNumber(k, i); break;
+                case float f: Number(k, f); break;
+                case double d: Number(k, d); break;
+                default: Text(k, v.ToString() ?? ""); break;
             }
         }
-    });
+        End();
+    }
 
-    private void Write(string ev, Action<Fields> fill)
+    // ----------------------------------------------------------------- the line
+
+    private bool Keeping => _early != null && _out == null && _early.Count < EarlyLineLimit && _now().frame == 0;
+
+    /// <summary>Starts a line; false when nobody would read it.</summary>
+    private bool Begin(string ev, bool keepEarly = false)
     {
-        if (!Enabled) return;
+        if (!Enabled && !(keepEarly && Keeping)) return false;
         var (frame, time) = _now();
-        _sb.Clear();
-        _sb.Append("{\"f\":").Append(frame.ToString(CultureInfo.InvariantCulture))
-           .Append(",\"t\":").Append(Math.Round(time, 4).ToString("0.####", CultureInfo.InvariantCulture))
-           .Append(",\"ev\":");
-        AppendString(_sb, ev);
-        fill(new Fields(_sb));
-        _sb.Append('}');
-        var line = _sb.ToString();
-        _out?.WriteLine(line);
-        Listener?.Invoke(line);
+        _buffer.ResetWrittenCount();
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        _json.WriteNumber("f", frame);
+        _json.WritePropertyName("t");
+        Raw(Math.Round(time, 4));
+        Text("ev", ev);
+        return true;
     }
 
-    public readonly struct Fields
+    private void End(bool keepEarly = false)
     {
-        private readonly StringBuilder _sb;
-        public Fields(StringBuilder sb) { _sb = sb; }
-
-        private Fields Key(string k)
+        _json.WriteEndObject();
+        _json.Flush();
+        var line = _buffer.WrittenSpan;
+        if (_out != null)
         {
-            _sb.Append(',');
-            AppendString(_sb, k);
-            _sb.Append(':');
-            return this;
+            _out.Write(line);
+            _out.Write(NewLine);
         }
-
-        public Fields Str(string k, string v) { Key(k); AppendString(_sb, v); return this; }
-        public Fields Num(string k, double v) { Key(k); _sb.Append(Fmt(v)); return this; }
-        public Fields Bool(string k, bool v) { Key(k); _sb.Append(v ? "true" : "false"); return this; }
-        public Fields Null(string k) { Key(k); _sb.Append("null"); return this; }
-
-        public Fields Vec(string k, Vector3 v)
+        else if (keepEarly && Keeping)
         {
-            Key(k);
-            _sb.Append('[').Append(Fmt(v.X)).Append(',').Append(Fmt(v.Y)).Append(',').Append(Fmt(v.Z)).Append(']');
-            return this;
+            _early!.Add(line.ToArray());
         }
-
-        private static string Fmt(double v) =>
-            double.IsFinite(v) ? Math.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
+        Listener?.Invoke(Encoding.UTF8.GetString(line));
     }
 
-    internal static void AppendString(StringBuilder sb, string s)
+    private void Text(string key, string value)
     {
-        sb.Append('"');
-        foreach (var ch in s)
+        if (IsWellFormed(value)) _json.WriteString(key, value);
+        else _json.WriteString(key, Mend(value));
+    }
+
+    private void Number(string key, double v)
+    {
+        _json.WritePropertyName(key);
+        if (double.IsFinite(v)) Raw(Math.Round(v, 4));
+        else _json.WriteNullValue();
+    }
+
+    private void Vec(string key, Vector3 v)
+    {
+        _json.WriteStartArray(key);
+        Element(v.X);
+        Element(v.Y);
+        Element(v.Z);
+        _json.WriteEndArray();
+    }
+
+    private void Element(double v)
+    {
+        if (double.IsFinite(v)) Raw(Math.Round(v, 4));
+        else _json.WriteNullValue();
+    }
+
+    // Numbers keep the trace's own short form: at most four decimals, no exponent, no trailing zeros.
+    private void Raw(double rounded)
+    {
+        // the largest double has 309 digits before the point
+        Span<byte> digits = stackalloc byte[320];
+        rounded.TryFormat(digits, out var n, "0.####", CultureInfo.InvariantCulture);
+        _json.WriteRawValue(digits[..n], skipInputValidation: true);
+    }
+
+    // A text cut in the middle of a surrogate pair cannot be written as JSON; such halves become U+FFFD.
+    private static bool IsWellFormed(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
         {
-            switch (ch)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (ch < 0x20) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(ch);
-                    break;
-            }
+            var ch = s[i];
+            if (!char.IsSurrogate(ch)) continue;
+            if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
         }
-        sb.Append('"');
+        return true;
+    }
+
+    private static string Mend(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { sb.Append(ch).Append(s[++i]); continue; }
+            sb.Append(char.IsSurrogate(ch) ? '\uFFFD' : ch);
+        }
+        return sb.ToString();
     }
 }

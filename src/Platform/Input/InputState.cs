@@ -34,32 +34,83 @@ public sealed class InputState
 
     // ----- written by hosts (and scripted input) before the frame
 
-    private bool _mouseDownRequested, _mouseUpRequested, _backRequested;
-    private readonly List<Touch> _pendingTouches = new();
+    private enum MouseEventKind : byte { Down, Move, Up }
 
-    public void MouseDown(Vector2 screen) { MousePosition = screen; _mouseDownRequested = true; }
-    public void MouseMove(Vector2 screen) { MousePosition = screen; }
-    public void MouseUp(Vector2 screen) { MousePosition = screen; _mouseUpRequested = true; }
-    public void Back() => _backRequested = true;
+    private readonly struct MouseEvent
+    {
+        public readonly MouseEventKind Kind;
+        public readonly Vector2 Position;
+        public MouseEvent(MouseEventKind kind, Vector2 position) { Kind = kind; Position = position; }
+    }
+
+    // The mouse's events in the order the host reported them. A frame takes a press and its release
+    // (a tap on the press's spot) or a release alone; whatever came after waits for the next frame, so
+    // a quick click between two frames, or two clicks in one, is still seen whole and in order.
+    private readonly List<MouseEvent> _mouseEvents = new(16);
+    private int _backsRequested;
+    private readonly List<Touch> _pendingTouches = new();
+    private readonly List<Touch> _laterTouches = new();
+
+    public void MouseDown(Vector2 screen) => QueueMouse(MouseEventKind.Down, screen);
+    public void MouseMove(Vector2 screen) => QueueMouse(MouseEventKind.Move, screen);
+    public void MouseUp(Vector2 screen) => QueueMouse(MouseEventKind.Up, screen);
+
+    /// <summary>The back key went down (once per press; each press is one frame's <see cref="BackPressed"/>).</summary>
+    public void Back() => _backsRequested++;
 
     /// <summary>Reports a touch event; Began/Moved/Ended are given by the host, Stationary is inferred.</summary>
     public void TouchEvent(int finger, TouchPhase phase, Vector2 screen) =>
         _pendingTouches.Add(new Touch { FingerId = finger, Phase = phase, Position = screen });
+
+    private void QueueMouse(MouseEventKind kind, Vector2 screen)
+    {
+        // with nothing waiting the pointer is where the host says at once (tools read it before the frame)
+        if (_mouseEvents.Count == 0)
+        {
+            MousePosition = screen;
+            if (kind == MouseEventKind.Move) return;
+        }
+        else if (kind == MouseEventKind.Move && _mouseEvents[^1].Kind == MouseEventKind.Move)
+        {
+            _mouseEvents[^1] = new MouseEvent(kind, screen); // only the last of a run of moves matters
+            return;
+        }
+        _mouseEvents.Add(new MouseEvent(kind, screen));
+    }
 
     /// <summary>Turns what the host reported into this frame's state (frame step 2).</summary>
     public void BeginFrame()
     {
         MousePressedThisFrame = false;
         MouseReleasedThisFrame = false;
-        if (_mouseDownRequested && !MouseHeld) { MouseHeld = true; MousePressedThisFrame = true; }
-        if (_mouseUpRequested && (MouseHeld || MousePressedThisFrame))
+        var used = 0;
+        for (; used < _mouseEvents.Count && !MouseReleasedThisFrame; used++)
         {
-            MouseReleasedThisFrame = true;
-            MouseHeld = false;
+            var e = _mouseEvents[used];
+            switch (e.Kind)
+            {
+                case MouseEventKind.Move:
+                    if (!MousePressedThisFrame) MousePosition = e.Position;
+                    break;
+                case MouseEventKind.Down:
+                    if (MouseHeld) break; // already down: a second report of the same press
+                    MouseHeld = MousePressedThisFrame = true;
+                    MousePosition = e.Position;
+                    break;
+                case MouseEventKind.Up:
+                    if (!MouseHeld) break;
+                    MouseHeld = false;
+                    MouseReleasedThisFrame = true;
+                    // pressed and released within this frame: a tap where it was pressed
+                    if (!MousePressedThisFrame) MousePosition = e.Position;
+                    break;
+            }
         }
-        _mouseDownRequested = _mouseUpRequested = false;
-        BackPressed = _backRequested;
-        _backRequested = false;
+        if (used == _mouseEvents.Count) _mouseEvents.Clear();
+        else _mouseEvents.RemoveRange(0, used);
+
+        BackPressed = _backsRequested > 0;
+        if (_backsRequested > 0) _backsRequested--;
 
         // touches that ended last frame are gone; the others are stationary unless reported
         for (var i = _touches.Count - 1; i >= 0; i--)
@@ -71,7 +122,10 @@ public sealed class InputState
         }
         foreach (var p in _pendingTouches)
         {
-            var idx = _touches.FindIndex(t => t.FingerId == p.FingerId);
+            // a finger that began this frame ends in the next one, so its press is seen; what came
+            // after its end waits with it
+            if (Waits(p.FingerId)) { _laterTouches.Add(p); continue; }
+            var idx = IndexOfTouch(p.FingerId);
             if (idx < 0)
             {
                 if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
@@ -80,14 +134,35 @@ public sealed class InputState
             else
             {
                 var t = _touches[idx];
+                var ends = p.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                if ((t.Phase == TouchPhase.Began && ends) || t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                {
+                    // seen beginning first; a finger that ended this frame comes back in the next one
+                    _laterTouches.Add(p);
+                    continue;
+                }
                 t.Position = p.Position;
-                // a touch that began this frame keeps Began until the next frame, unless it also ended
-                if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled) t.Phase = p.Phase;
+                // a touch that began this frame keeps Began until the next frame
+                if (ends) t.Phase = p.Phase;
                 else if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
                 _touches[idx] = t;
             }
         }
         _pendingTouches.Clear();
+        _pendingTouches.AddRange(_laterTouches);
+        _laterTouches.Clear();
+    }
+
+    private int IndexOfTouch(int finger)
+    {
+        for (var i = 0; i < _touches.Count; i++) if (_touches[i].FingerId == finger) return i;
+        return -1;
+    }
+
+    private bool Waits(int finger)
+    {
+        foreach (var t in _laterTouches) if (t.FingerId == finger) return true;
+        return false;
     }
 
     /// <summary>
@@ -109,7 +184,10 @@ public sealed class InputState
     /// <summary>Forgets every press (used when the app is paused behind a full-screen panel).</summary>
     public void ReleaseAll()
     {
-        if (MouseHeld) _mouseUpRequested = true;
+        // presses not yet seen are dropped; one that is down ends where the pointer is
+        _mouseEvents.Clear();
+        if (MouseHeld) _mouseEvents.Add(new MouseEvent(MouseEventKind.Up, MousePosition));
+        _pendingTouches.Clear();
         foreach (var t in _touches) TouchEvent(t.FingerId, TouchPhase.Canceled, t.Position);
     }
 

@@ -114,6 +114,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("bad.txt:2", err);
     }
 
+    [Fact]
+    public void A_damaged_store_read_before_the_trace_opens_is_logged_in_the_trace()
+    {
+        File.WriteAllText(Prefs, "pencilworks-prefs 1\nrated=x\nend\n");
+        var trace = Path.Combine(_dir, "t.jsonl");
+        var (code, err, _) = Run("--headless", "--scene", "2", "--max-frames", "3", "--trace", trace, "--prefs", Prefs);
+        Assert.True(code == 0, err);
+        Assert.Contains("is damaged", err);
+        var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var damaged = Assert.Single(events, e => e.GetProperty("ev").GetString() == "log"
+            && e.GetProperty("msg").GetString()!.Contains("is damaged"));
+        Assert.Equal("error", damaged.GetProperty("level").GetString());
+        Assert.Equal(0, damaged.GetProperty("f").GetInt64());
+        // it comes before the first scene is built, where it happened
+        Assert.True(events.IndexOf(damaged) < events.FindIndex(e => e.GetProperty("ev").GetString() == "scene"));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.txt.damaged-*"));
+    }
+
     private static void CopyDir(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

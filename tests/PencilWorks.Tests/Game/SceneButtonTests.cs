@@ -42,6 +42,19 @@ public class SceneButtonTests
     }
 
     [Fact]
+    public void A_click_quicker_than_a_frame_calls_down_then_up_once()
+    {
+        var (w, btn, _, t) = Button();
+        var at = w.Camera.WorldToScreen(new Vector3(1, 1, 0), w.Engine.Input.ScreenSize);
+        w.Engine.Input.MouseDown(at);
+        w.Engine.Input.MouseUp(at);
+        w.Frames(20);
+        Assert.Equal(new[] { "Go", "Stop" }, t.Calls);
+        Assert.Equal(1f, btn.LocalScale.X, 3);
+        Assert.Equal(1, w.Plays("click"));
+    }
+
+    [Fact]
     public void Sliding_off_and_releasing_calls_down_once_and_up_never()
     {
         var (w, _, b, t) = Button();

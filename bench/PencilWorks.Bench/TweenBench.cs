@@ -27,14 +27,19 @@ internal static class TweenScene
             else engine.Spawn(n);
             if (i < Tweens)
             {
-                var args = TweenArgs.Hash("x", 1.5f + i % 7 * 0.1f, "y", -0.5f, "time", 0.5f + i % 5 * 0.3f,
-                    "easetype", eases[i % eases.Length], "looptype", i % 2 == 0 ? "pingPong" : "loop",
-                    "islocal", i % 3 == 0);
+                var args = new TweenRequest
+                {
+                    X = 1.5f + i % 7 * 0.1f, Y = -0.5f, Time = 0.5f + i % 5 * 0.3f,
+                    EaseType = eases[i % eases.Length], LoopType = i % 2 == 0 ? LoopType.PingPong : LoopType.Loop,
+                    IsLocal = i % 3 == 0,
+                };
                 switch (i % 3)
                 {
                     case 0: Tween.MoveTo(n, args); break;
                     case 1: Tween.ScaleTo(n, args); break;
-                    default: Tween.RotateTo(n, TweenArgs.Hash("z", -1040f, "speed", 45f + i, "looptype", "pingPong", "easetype", "linear")); break;
+                    default:
+                        Tween.RotateTo(n, new() { Z = -1040f, Speed = 45f + i, LoopType = LoopType.PingPong, EaseType = EaseType.Linear });
+                        break;
                 }
             }
             else if (i < Tweens + Sequences) n.Add<Ticker>();
@@ -91,6 +96,28 @@ public static class TweenFigures
         Console.WriteLine($"update cost per frame: median {costs[frames / 2]:0.0000} ms, " +
                           $"p99 {costs[frames * 99 / 100]:0.0000} ms, max {costs[^1]:0.0000} ms");
         Console.WriteLine($"allocated per frame: {allocated / (double)frames:0.##} bytes ({allocated} bytes in all, {gcs} gen-0 collections)");
+
+        StartFigures(engine);
+    }
+
+    /// <summary>What one request costs: making it and handing it to the engine, with the engine's pool warm.</summary>
+    private static void StartFigures(Engine engine)
+    {
+        const int requests = 10_000;
+        const float dt = 1f / 60f;
+        var truck = engine.Spawn(new Node("truck"));
+        long allocated = 0;
+        for (var i = 0; i < requests + 100; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Tween.MoveTo(truck, new() { X = 5.99f + i % 10 * 0.01f, IsLocal = true, Speed = 2.5f, Delay = 0.1f,
+                EaseType = EaseType.Linear });
+            var cost = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 100) allocated += cost; // the first requests fill the pool
+            engine.Frame(dt);
+            Tween.Stop(truck);
+        }
+        Console.WriteLine($"allocated per tween request (making it and starting it): {allocated / (double)requests:0.##} bytes");
     }
 }
 

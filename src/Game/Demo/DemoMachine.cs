@@ -54,8 +54,8 @@ public sealed class DemoMachine : Behaviour
         yield return Wait.Seconds(0.3f);
         var ghost = Find("PCrate");
         if (ghost != null)
-            Tween.MoveTo(ghost, TweenArgs.Hash("x", 1.6f, "islocal", true, "time", 1.6f, "easetype", "easeInOutSine",
-                "oncomplete", "CrateIn", "oncompletetarget", Node));
+            Tween.MoveTo(ghost, new() { X = 1.6f, IsLocal = true, Time = 1.6f,
+                EaseType = EaseType.EaseInOutSine, OnComplete = "CrateIn", OnCompleteTarget = Node });
     }
 
     /// <summary>End of the belt ride: the machine gulps the crate and pops out a ball.</summary>
@@ -64,8 +64,8 @@ public sealed class DemoMachine : Behaviour
         Find("PCrate")?.SetActive(false);
         var machine = Find("Machine");
         if (machine != null)
-            Tween.ScaleTo(machine, TweenArgs.Hash("x", 1.08f, "y", 0.94f, "time", 0.25f, "easetype", "easeOutQuad",
-                "looptype", "pingPong"));
+            Tween.ScaleTo(machine, new() { X = 1.08f, Y = 0.94f, Time = 0.25f, EaseType = EaseType.EaseOutQuad,
+                LoopType = LoopType.PingPong });
         StartSequence(PopBall());
     }
 

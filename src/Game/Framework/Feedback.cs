@@ -12,8 +12,8 @@ public sealed class selectEffect : Behaviour
     protected override void Start()
     {
         var s = Node.LocalScale;
-        Tween.ScaleTo(Node, TweenArgs.Hash("x", s.X + 0.1f, "y", s.Y + 0.1f, "time", 0.7f,
-            "easetype", "easeInOutSine", "looptype", "pingPong"));
+        Tween.ScaleTo(Node, new() { X = s.X + 0.1f, Y = s.Y + 0.1f, Time = 0.7f,
+            EaseType = EaseType.EaseInOutSine, LoopType = LoopType.PingPong });
     }
 }
 
@@ -23,8 +23,8 @@ public sealed class ScaleBtnEffect : Behaviour
     protected override void Start()
     {
         var s = Node.LocalScale;
-        Tween.ScaleTo(Node, TweenArgs.Hash("x", s.X + 0.02f, "y", s.Y + 0.02f, "time", 0.5f,
-            "easetype", "easeOutElastic", "looptype", "pingPong"));
+        Tween.ScaleTo(Node, new() { X = s.X + 0.02f, Y = s.Y + 0.02f, Time = 0.5f,
+            EaseType = EaseType.EaseOutElastic, LoopType = LoopType.PingPong });
     }
 }
 

@@ -48,8 +48,9 @@ public sealed class PraiseWord : Behaviour
         SetVisible(true);
         Node.LocalScale = new Vector3(0.2f, 0.2f, 1);
         Node.LocalRotation = -6;
-        Tween.ScaleTo(Node, TweenArgs.Hash("x", 1f, "y", 1f, "time", 0.45f, "easetype", "easeOutBack"));
-        Tween.RotateTo(Node, TweenArgs.Hash("z", 6f, "time", 0.3f, "islocal", true, "easetype", "easeInOutSine", "looptype", "pingPong"));
+        Tween.ScaleTo(Node, new() { X = 1f, Y = 1f, Time = 0.45f, EaseType = EaseType.EaseOutBack });
+        Tween.RotateTo(Node, new() { Z = 6f, Time = 0.3f, IsLocal = true, EaseType = EaseType.EaseInOutSine,
+            LoopType = LoopType.PingPong });
         yield return Wait.Seconds(1.3f);
         Tween.Stop(Node);
         var label = Node.Get<TextLabel>();

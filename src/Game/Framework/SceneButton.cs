@@ -13,7 +13,8 @@ namespace PencilWorks.Game.Framework;
 /// on <see cref="targetObject"/>, a press that ends inside calls <see cref="TouchUp"/>, both with
 /// <see cref="ObjectNumber"/> as argument unless it is 0. The node grows while held (in real time), sounds
 /// and sprites follow the press. Switching the behaviour off stops new presses; a press already under way
-/// runs to its end.
+/// runs to its end. Switching the node off ends a press under way without a call; shown again, the
+/// button is at rest and takes its next press as a fresh one.
 /// </summary>
 #pragma warning disable IDE1006, CA1051
 public sealed class SceneButton : Behaviour
@@ -48,6 +49,7 @@ public sealed class SceneButton : Behaviour
 
     private Vector3 _restScale;
     private HitArea? _hit;
+    private Sequence? _press;
 
     protected override void Start()
     {
@@ -66,17 +68,31 @@ public sealed class SceneButton : Behaviour
 
     protected override void Update()
     {
+        if (buttonDown && _press is { Finished: true }) EndCutShortPress();
         if (buttonDown || viewCamera == null || _hit == null || _hit.Destroyed) return;
         var input = Input;
         for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
             if (t.Phase != TouchPhase.Began || !PressLandsHere(t.Position)) continue;
-            StartSequence(Press(t.FingerId));
+            _press = StartSequence(Press(t.FingerId));
             return;
         }
         if (input.MousePressedThisFrame && PressLandsHere(input.MousePosition))
-            StartSequence(Press(-1));
+            _press = StartSequence(Press(-1));
+    }
+
+    /// <summary>
+    /// The press stopped before its end: the node was switched off while it was held or just pressed,
+    /// and its timed sequence stopped with it. The button goes back to rest (its rest scale, the idle
+    /// sprite) without calling anything, so that its next press is a fresh one.
+    /// </summary>
+    private void EndCutShortPress()
+    {
+        _press = null;
+        Node.LocalScale = _restScale;
+        ShowSprite(buttonUpSpriteId);
+        buttonDown = false;
     }
 
     /// <summary>The press hits this button and nothing lies in front of it.</summary>

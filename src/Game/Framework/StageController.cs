@@ -120,8 +120,8 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
         var btn = Find("NextBtn");
         if (btn == null) return;
         var target = NextButtonTarget;
-        Tween.MoveTo(btn, TweenArgs.Hash("x", target.X, "y", target.Y, "islocal", true, "speed", 6f,
-            "delay", NextButtonDelay, "easetype", "spring"));
+        Tween.MoveTo(btn, new() { X = target.X, Y = target.Y, IsLocal = true, Speed = 6f,
+            Delay = NextButtonDelay, EaseType = EaseType.Spring });
     }
 
     private void SetAspect()

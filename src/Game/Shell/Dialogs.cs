@@ -20,7 +20,7 @@ public sealed class ExitDialog : Behaviour
     protected override void Update()
     {
         if (!Input.BackPressed || !exitcheck) return;
-        Tween.MoveTo(Node, TweenArgs.Hash("position", Vector3.Zero, "time", 0.3f, "easetype", "easeOutQuad"));
+        Tween.MoveTo(Node, new() { Position = Vector3.Zero, Time = 0.3f, EaseType = EaseType.EaseOutQuad });
         GameManager.Instance.b_ExitDialogEnable = true;
         MenuButtons.Switch(Engine, false);
     }
@@ -30,7 +30,8 @@ public sealed class ExitDialog : Behaviour
     public void BtnNo()
     {
         GameManager.Instance.b_ExitDialogEnable = false;
-        Tween.MoveTo(Node, TweenArgs.Hash("position", new Vector3(OffScreenX, 0, 0), "time", 0.3f, "easetype", "easeOutQuad"));
+        Tween.MoveTo(Node, new() { Position = new Vector3(OffScreenX, 0, 0), Time = 0.3f,
+            EaseType = EaseType.EaseOutQuad });
         MenuButtons.Switch(Engine, true);
     }
 }

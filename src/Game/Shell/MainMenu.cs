@@ -42,16 +42,17 @@ public sealed class mainmenu : Behaviour
     {
         if (Find("Logo") is { } logo)
         {
-            Tween.RotateTo(logo, TweenArgs.Hash("z", 3f, "speed", 10f, "easetype", "linear", "looptype", "pingPong"));
-            Tween.MoveTo(logo, TweenArgs.Hash("x", -2.44f, "y", 0.73f, "islocal", true, "time", 2f, "delay", 1f,
-                "easetype", "spring"));
+            Tween.RotateTo(logo, new() { Z = 3f, Speed = 10f, EaseType = EaseType.Linear,
+                LoopType = LoopType.PingPong });
+            Tween.MoveTo(logo, new() { X = -2.44f, Y = 0.73f, IsLocal = true, Time = 2f, Delay = 1f,
+                EaseType = EaseType.Spring });
         }
         if (Play != null)
         {
-            Tween.MoveTo(Play, TweenArgs.Hash("x", -0.08f, "y", -1.9f, "islocal", true, "speed", 2f, "delay", 0f,
-                "easetype", "spring"));
-            Tween.ScaleTo(Play, TweenArgs.Hash("x", 0.9f, "y", 0.9f, "time", 0.5f, "easetype", "easeOutElastic",
-                "looptype", "pingPong"));
+            Tween.MoveTo(Play, new() { X = -0.08f, Y = -1.9f, IsLocal = true, Speed = 2f, Delay = 0f,
+                EaseType = EaseType.Spring });
+            Tween.ScaleTo(Play, new() { X = 0.9f, Y = 0.9f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
+                LoopType = LoopType.PingPong });
         }
         Find("FSound")?.Get<AudioSource>()?.Play();
     }
@@ -122,8 +123,8 @@ public sealed class Logo : Behaviour
         _ = animator;
         _ = clip;
         if (Find("MainMenu") is not { } menu) return;
-        Tween.MoveTo(menu, TweenArgs.Hash("position", Vector3.Zero, "time", 1f, "easetype", "linear",
-            "oncomplete", nameof(StartMenu), "oncompletetarget", Node));
+        Tween.MoveTo(menu, new() { Position = Vector3.Zero, Time = 1f, EaseType = EaseType.Linear,
+            OnComplete = nameof(StartMenu), OnCompleteTarget = Node });
     }
 
     public void StartMenu() => Find("Camera")?.Get<mainmenu>()?.StartMenuObjects();
@@ -135,8 +136,8 @@ public sealed class Logo : Behaviour
             Engine.Log.Error($"Logo: no logo word \"{name}\"");
             return;
         }
-        Tween.ScaleTo(word, TweenArgs.Hash("x", 1f, "y", 1f, "time", 0.5f, "easetype", "easeOutElastic",
-            "oncomplete", then, "oncompletetarget", Node));
+        Tween.ScaleTo(word, new() { X = 1f, Y = 1f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
+            OnComplete = then, OnCompleteTarget = Node });
     }
 }
 #pragma warning restore CS8981, IDE1006, CA1051

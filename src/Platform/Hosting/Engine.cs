@@ -34,10 +34,8 @@ public sealed class Engine
     private readonly List<Component> _destroyedComponents = new();
     private readonly List<Node> _destroyedNodes = new();
     private readonly List<IEngineSystem> _systems = new();
-    private readonly List<Behaviour> _dispatch = new();
+    private readonly PointerRouting _pointer;
     private SceneRequest? _request;
-    private Node? _pressed;
-    private bool _overlayGesture;
     private Ads.IAdNetwork _ads = null!;
 
     public Engine(EngineOptions? options = null)
@@ -58,6 +56,7 @@ public sealed class Engine
         Physics = new Physics.PhysicsWorld(this);
         Audio = new Audio.AudioSystem(options.AudioBackend ?? new Audio.RecordingAudioBackend(() => Clock.RealTime), Trace);
         Animation = new AnimationSystem(this);
+        _pointer = new PointerRouting(this, _hitAreas);
         _systems.Add(Physics);
         _systems.Add(Audio);
         _systems.Add(Animation);
@@ -88,7 +87,10 @@ public sealed class Engine
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
 
-    /// <summary>Set when the app is in the background (or a full-screen ad covers it).</summary>
+    /// <summary>
+    /// Set when the app is in the background (or a full-screen ad covers it): no game frames run and
+    /// game time stands still; real time goes on.
+    /// </summary>
     public bool Paused { get; private set; }
 
     /// <summary>Screen orientation the game asks for (a phone concept; the desktop keeps landscape).</summary>
@@ -158,11 +160,16 @@ public sealed class Engine
         Clock.Advance(unscaledDt);
         Input.BeginFrame();
         for (var i = 0; i < Services.Count; i++) Services[i].Tick(Clock.UnscaledDeltaTime);
-        var overlayTookPointer = RouteOverlayPointer();
-        if (overlayTookPointer) Input.SwallowPresses();
-        if (Paused) return;
+        var overlayTookPointer = _pointer.RouteOverlay();
+        if (Paused)
+        {
+            // a paused game runs no game frame, so its time stands still with it; deciding here, after
+            // the services, covers a pause or resume that a service (a full-screen ad) made this frame
+            Clock.StandStill();
+            return;
+        }
         Physics.Step(Clock.DeltaTime);
-        if (!overlayTookPointer) DeliverPointer();
+        if (!overlayTookPointer) _pointer.Deliver();
         RunStarts();
         RunUpdates();
         Sequences.Resume();
@@ -221,138 +228,17 @@ public sealed class Engine
 
     // ================================================================ pointer
 
-    /// <summary>
-    /// Gives the pointer to the overlay when it takes it: every press while a panel is up, and a press
-    /// on a banner that can be pressed; such a gesture stays the overlay's until it is released. True
-    /// when the game hears no pointer this frame. Runs also while paused (a full-screen ad's close
-    /// button).
-    /// </summary>
-    private bool RouteOverlayPointer()
-    {
-        var size = Input.ScreenSize;
-        if (_overlayGesture)
-        {
-            if (!Input.PrimaryHeld(out var at))
-            {
-                _overlayGesture = false;
-                Overlay.PointerUp(at, size);
-            }
-            return true;
-        }
-        var blocked = Overlay.BlocksInput;
-        if (blocked && _pressed != null && !Paused)
-        {
-            // a panel came up in the middle of a game gesture: the gesture ends for the game
-            var n = _pressed;
-            _pressed = null;
-            Send(n, PointerEvent.Up);
-        }
-        if (_pressed == null && Input.PrimaryPressed(out var pos) && (blocked || !Overlay.IsEmpty))
-        {
-            if (Overlay.PointerDown(pos, size))
-            {
-                if (Input.PrimaryHeld(out _)) _overlayGesture = true;
-                else Overlay.PointerUp(pos, size);
-                return true;
-            }
-        }
-        return blocked;
-    }
-
-    private void DeliverPointer()
-    {
-        if (_pressed != null)
-        {
-            var held = Input.PrimaryHeld(out _);
-            if (held) Send(_pressed, PointerEvent.Drag);
-            if (!held)
-            {
-                var n = _pressed;
-                _pressed = null;
-                Send(n, PointerEvent.Up);
-            }
-        }
-        if (_pressed == null && Input.PrimaryPressed(out var pos))
-        {
-            var cam = MainCamera;
-            if (cam == null) return;
-            var hit = RaycastNearest(cam, pos);
-            if (hit != null)
-            {
-                _pressed = hit.Node;
-                Send(_pressed, PointerEvent.Down);
-                if (!Input.PrimaryHeld(out _))
-                {
-                    // pressed and released within one frame: a tap
-                    var n = _pressed;
-                    _pressed = null;
-                    Send(n, PointerEvent.Up);
-                }
-            }
-        }
-    }
-
-    private enum PointerEvent { Down, Drag, Up }
-
-    private void Send(Node node, PointerEvent ev)
-    {
-        if (node.Destroyed) return;
-        _dispatch.Clear();
-        node.GetAll(_dispatch);
-        foreach (var b in _dispatch)
-        {
-            if (!b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (ev)
-                {
-                    case PointerEvent.Down: b.InvokePointerDown(); break;
-                    case PointerEvent.Drag: b.InvokePointerDrag(); break;
-                    default: b.InvokePointerUp(); break;
-                }
-            }
-            catch (Exception e) { Fail(b, "pointer " + ev, e); }
-        }
-        _dispatch.Clear();
-    }
-
     /// <summary>The node currently held by the primary pointer, if any.</summary>
-    public Node? PressedNode => _pressed;
-
-    // ================================================================ ray tests
-
-    public readonly record struct RayHit(HitArea Area, float Distance)
-    {
-        public Node Node => Area.Node;
-    }
-
-    private readonly List<RayHit> _hits = new();
-    private static readonly Comparison<RayHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
+    public Node? PressedNode => _pointer.Pressed;
 
     /// <summary>
     /// All hit areas on active nodes that the camera ray through a screen point meets within
     /// <paramref name="maxDistance"/>, nearest first. The list is reused: copy it to keep it.
     /// </summary>
-    public IReadOnlyList<RayHit> RaycastAll(Camera cam, Vector2 screen, float maxDistance = float.PositiveInfinity)
-    {
-        _hits.Clear();
-        var world = cam.ScreenToWorld(screen, Input.ScreenSize);
-        var originZ = cam.Node.Position.Z;
-        foreach (var h in _hitAreas)
-        {
-            if (h.Destroyed || !h.Node.ActiveInHierarchy) continue;
-            var d = h.Raycast(new Vector2(world.X, world.Y), originZ);
-            if (d is { } dist && dist <= maxDistance) _hits.Add(new RayHit(h, dist));
-        }
-        _hits.Sort(ByDistance);
-        return _hits;
-    }
+    public IReadOnlyList<RayHit> RaycastAll(Camera cam, Vector2 screen, float maxDistance = float.PositiveInfinity) =>
+        _pointer.RaycastAll(cam, screen, maxDistance);
 
-    public HitArea? RaycastNearest(Camera cam, Vector2 screen)
-    {
-        var all = RaycastAll(cam, screen);
-        return all.Count > 0 ? all[0].Area : null;
-    }
+    public HitArea? RaycastNearest(Camera cam, Vector2 screen) => _pointer.RaycastNearest(cam, screen);
 
     // ================================================================ lifecycle
 
@@ -364,13 +250,22 @@ public sealed class Engine
         foreach (var b in _startBatch)
         {
             b.StartQueued = false;
-            if (b.Started || b.Destroyed) continue;
-            if (!b.IsActiveAndEnabled) continue; // queued again when it is switched on
-            b.Started = true;
-            try { b.InvokeStart(); }
-            catch (Exception e) { Fail(b, "Start", e); }
+            StartNow(b); // one switched off meanwhile is queued again when it is switched on
         }
         _startBatch.Clear();
+    }
+
+    /// <summary>
+    /// Runs a behaviour's start handler if it is still due (an enabled behaviour on an active node that
+    /// has not started). The pointer routing calls this ahead of step 5 for the node it is about to
+    /// deliver to; the queued entry then finds the behaviour started and skips it.
+    /// </summary>
+    internal void StartNow(Behaviour b)
+    {
+        if (b.Started || !b.IsActiveAndEnabled) return;
+        b.Started = true;
+        try { b.InvokeStart(); }
+        catch (Exception e) { Fail(b, "Start", e); }
     }
 
     private void RunUpdates()
@@ -534,7 +429,7 @@ public sealed class Engine
     private void UnregisterSubtree(Node n)
     {
         n.Destroyed = true;
-        if (_pressed == n) _pressed = null;
+        _pointer.Forget(n);
         Tweens.RemoveNode(n);
         foreach (var c in n.Components.ToArray())
         {
@@ -643,7 +538,7 @@ public sealed class Engine
             ActiveScene.RemoveRoot(root);
         }
         _startQueue.RemoveAll(b => b.Destroyed);
-        if (_pressed != null && _pressed.Destroyed) _pressed = null;
+        _pointer.ForgetDestroyed();
     }
 
     /// <summary>Adds a node to the loaded scene (tests and run-time spawning).</summary>

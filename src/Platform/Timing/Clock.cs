@@ -26,14 +26,27 @@ public sealed class Clock
 
     public long Frame { get; private set; }
 
+    private double _gameTimeBefore;
+
     public void Advance(float unscaledDt)
     {
         if (float.IsNaN(unscaledDt) || unscaledDt < 0) unscaledDt = 0;
         if (unscaledDt > MaxFrameTime) unscaledDt = MaxFrameTime;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * TimeScale;
+        _gameTimeBefore = GameTime;
         GameTime += DeltaTime;
         RealTime += unscaledDt;
         Frame++;
+    }
+
+    /// <summary>
+    /// The game does not run this frame (it is paused): its game time stays where the last running
+    /// frame left it and this frame's game time is 0. Real time and the frame count go on.
+    /// </summary>
+    public void StandStill()
+    {
+        GameTime = _gameTimeBefore;
+        DeltaTime = 0;
     }
 }

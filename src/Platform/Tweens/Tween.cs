@@ -3,19 +3,19 @@ using PencilWorks.Platform.Scenes;
 namespace PencilWorks.Platform.Tweens;
 
 /// <summary>
-/// What game code calls: <c>Tween.MoveTo(node, TweenArgs.Hash("y", 1.2f, "time", 0.5f, "easetype", "linear"))</c>.
+/// What game code calls: <c>Tween.MoveTo(node, new() { Y = 1.2f, Time = 0.5f, EaseType = EaseType.Linear })</c>.
 /// The tweens run on the engine of the node's scene; see <see cref="TweenEngine"/> for the rules.
 /// </summary>
 public static class Tween
 {
-    /// <summary>Moves the node to a position (world space unless <c>islocal</c>).</summary>
-    public static void MoveTo(Node node, TweenArgs args) => Start(node, TweenKind.Move, args);
+    /// <summary>Moves the node to a position (world space unless <see cref="TweenRequest.IsLocal"/>).</summary>
+    public static void MoveTo(Node node, in TweenRequest request) => Start(node, TweenKind.Move, request);
 
     /// <summary>Scales the node to local scale factors.</summary>
-    public static void ScaleTo(Node node, TweenArgs args) => Start(node, TweenKind.Scale, args);
+    public static void ScaleTo(Node node, in TweenRequest request) => Start(node, TweenKind.Scale, request);
 
-    /// <summary>Turns the node to an absolute angle about z in degrees (world unless <c>islocal</c>), never the short way.</summary>
-    public static void RotateTo(Node node, TweenArgs args) => Start(node, TweenKind.Rotate, args);
+    /// <summary>Turns the node to an absolute angle about z in degrees (world unless <see cref="TweenRequest.IsLocal"/>), never the short way.</summary>
+    public static void RotateTo(Node node, in TweenRequest request) => Start(node, TweenKind.Rotate, request);
 
     /// <summary>Holds every tween of the node where it is.</summary>
     public static void Pause(Node node) => EngineOf(node)?.Pause(node);
@@ -32,12 +32,12 @@ public static class Tween
     /// <summary>Tweens alive on the node (waiting, running or paused).</summary>
     public static int Count(Node node) => EngineOf(node)?.CountOf(node) ?? 0;
 
-    private static void Start(Node node, TweenKind kind, TweenArgs args)
+    private static void Start(Node node, TweenKind kind, in TweenRequest request)
     {
         ArgumentNullException.ThrowIfNull(node);
         var engine = EngineOf(node) ?? throw new InvalidOperationException(
             $"cannot tween \"{node.Name}\": it is not in a scene of a running engine");
-        engine.Start(node, kind, args);
+        engine.Start(node, kind, request);
     }
 
     // A node outside any scene can have no tweens, so asking about it is not a mistake; tweening it is.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
@@ -27,7 +28,8 @@ public enum TweenKind { Move, Scale, Rotate }
 /// active again. Tweens of a destroyed node are dropped.</item>
 /// <item>Rotations are plain angles: a turn from 0 to -1040 goes almost three times round.</item>
 /// </list>
-/// A frame allocates nothing: tweens live in pooled objects; only a request may allocate.
+/// A frame allocates nothing, and neither does a request once the pool has a free tween: tweens live
+/// in pooled objects and keep their request by value.
 /// </summary>
 public sealed class TweenEngine
 {
@@ -69,124 +71,97 @@ public sealed class TweenEngine
     // ================================================================ requests
 
     /// <summary>
-    /// Asks for a tween of a node. Unknown parameter names and unusable values are reported through the
-    /// error callback and left out; the rest of the request still works.
+    /// Asks for a tween of a node. Values the engine cannot use (a negative time or delay, a speed that is
+    /// not above 0, a curve or loop type that does not exist, x or y for a rotation) are reported through
+    /// the error callback and left out; the rest of the request still works.
     /// </summary>
-    public void Start(Node node, TweenKind kind, TweenArgs args)
+    public void Start(Node node, TweenKind kind, in TweenRequest request)
     {
         ArgumentNullException.ThrowIfNull(node);
-        ArgumentNullException.ThrowIfNull(args);
         if (node.Destroyed) return;
         var tw = _pool.Count > 0 ? _pool.Pop() : new TweenState();
         tw.Node = node;
         tw.Kind = kind;
-        tw.Args = args;
-        for (var i = 0; i < args.Count; i++) Read(tw, args.NameAt(i), args.ValueAt(i));
+        tw.Request = request;
+        Read(tw, request);
         tw.DelayLeft = tw.Delay;
         _tweens.Add(tw);
     }
 
-    private enum Param { X, Y, Z, Position, IsLocal, Time, Speed, Delay, EaseType, LoopType, OnComplete, OnCompleteTarget }
-
-    private static readonly Dictionary<string, Param> Params = new(StringComparer.OrdinalIgnoreCase)
+    // The names in the reports are those of the parameters as the stage scripts know them.
+    private void Read(TweenState tw, in TweenRequest r)
     {
-        ["x"] = Param.X, ["y"] = Param.Y, ["z"] = Param.Z, ["position"] = Param.Position,
-        ["islocal"] = Param.IsLocal, ["time"] = Param.Time, ["speed"] = Param.Speed, ["delay"] = Param.Delay,
-        ["easetype"] = Param.EaseType, ["looptype"] = Param.LoopType,
-        ["oncomplete"] = Param.OnComplete, ["oncompletetarget"] = Param.OnCompleteTarget,
-    };
-
-    private void Read(TweenState tw, string name, object? value)
-    {
-        if (!Params.TryGetValue(name, out var p))
+        if (r.Position is { } v)
         {
-            Report(tw, $"unknown parameter \"{name}\" (ignored)");
-            return;
+            // a whole rotation: only the angle about z means anything there
+            if (tw.Kind != TweenKind.Rotate)
+            {
+                SetAxis(tw, Axis.X, v.X);
+                SetAxis(tw, Axis.Y, v.Y);
+            }
+            SetAxis(tw, Axis.Z, v.Z);
         }
-        switch (p)
+        if (r.X is { } x)
         {
-            case Param.X or Param.Y or Param.Z:
-                if (!TweenArgs.TryNumber(value, out var axis)) { Bad(tw, name, value, "a number"); return; }
-                if (tw.Kind == TweenKind.Rotate && p != Param.Z)
-                {
-                    Report(tw, $"\"{name}\" ignored: nodes turn only about z");
-                    return;
-                }
-                SetAxis(tw, p, (float)axis);
-                return;
-            case Param.Position:
-                if (!TweenArgs.TryVector(value, out var v, out var hasZ)) { Bad(tw, name, value, "a Vector3 or Vector2"); return; }
-                if (tw.Kind == TweenKind.Rotate)
-                {
-                    // a whole rotation: only the angle about z means anything here
-                    SetAxis(tw, Param.Z, v.Z);
-                    return;
-                }
-                SetAxis(tw, Param.X, v.X);
-                SetAxis(tw, Param.Y, v.Y);
-                if (hasZ) SetAxis(tw, Param.Z, v.Z);
-                return;
-            case Param.IsLocal:
-                if (value is not bool b) { Bad(tw, name, value, "true or false"); return; }
-                tw.IsLocal = b;
-                return;
-            case Param.Time:
-                if (!TweenArgs.TryNumber(value, out var time) || time < 0 || double.IsNaN(time)) { Bad(tw, name, value, "seconds, 0 or more"); return; }
-                tw.Time = (float)time;
-                return;
-            case Param.Speed:
-                if (!TweenArgs.TryNumber(value, out var speed) || !(speed > 0)) { Bad(tw, name, value, "a number above 0"); return; }
-                tw.Speed = (float)speed;
+            if (tw.Kind == TweenKind.Rotate) Report(tw, "\"x\" ignored: nodes turn only about z");
+            else SetAxis(tw, Axis.X, x);
+        }
+        if (r.Y is { } y)
+        {
+            if (tw.Kind == TweenKind.Rotate) Report(tw, "\"y\" ignored: nodes turn only about z");
+            else SetAxis(tw, Axis.Y, y);
+        }
+        if (r.Z is { } z) SetAxis(tw, Axis.Z, z);
+
+        tw.IsLocal = r.IsLocal ?? false;
+        if (r.Time is { } time)
+        {
+            if (time >= 0) tw.Time = time;
+            else Bad(tw, "time", time, "seconds, 0 or more");
+        }
+        if (r.Speed is { } speed)
+        {
+            if (speed > 0)
+            {
+                tw.Speed = speed;
                 tw.UseSpeed = true;
-                return;
-            case Param.Delay:
-                if (!TweenArgs.TryNumber(value, out var delay) || delay < 0 || double.IsNaN(delay)) { Bad(tw, name, value, "seconds, 0 or more"); return; }
-                tw.Delay = (float)delay;
-                return;
-            case Param.EaseType:
-                switch (value)
-                {
-                    case EaseType e when Enum.IsDefined(e): tw.Ease = e; return;
-                    case string s when Easing.TryParse(s, out EaseType parsed): tw.Ease = parsed; return;
-                    default: Bad(tw, name, value, "an easing curve's name"); return;
-                }
-            case Param.LoopType:
-                switch (value)
-                {
-                    case LoopType l when Enum.IsDefined(l): tw.Loop = l; return;
-                    case string s when Easing.TryParse(s, out LoopType parsed): tw.Loop = parsed; return;
-                    default: Bad(tw, name, value, "none, loop or pingPong"); return;
-                }
-            case Param.OnComplete:
-                if (value is not (string or null)) { Bad(tw, name, value, "an operation name"); return; }
-                tw.OnComplete = (string?)value;
-                return;
-            case Param.OnCompleteTarget:
-                if (value is not (Node or null)) { Bad(tw, name, value, "a node"); return; }
-                tw.OnCompleteTarget = (Node?)value;
-                return;
+            }
+            else Bad(tw, "speed", speed, "a number above 0");
         }
+        if (r.Delay is { } delay)
+        {
+            if (delay >= 0) tw.Delay = delay;
+            else Bad(tw, "delay", delay, "seconds, 0 or more");
+        }
+        if (r.EaseType is { } ease)
+        {
+            if (Enum.IsDefined(ease)) tw.Ease = ease;
+            else Report(tw, $"parameter \"easetype\" must be an easing curve, not {(int)ease} (ignored)");
+        }
+        if (r.LoopType is { } loop)
+        {
+            if (Enum.IsDefined(loop)) tw.Loop = loop;
+            else Report(tw, $"parameter \"looptype\" must be none, loop or pingPong, not {(int)loop} (ignored)");
+        }
+        tw.OnComplete = r.OnComplete;
+        tw.OnCompleteTarget = r.OnCompleteTarget;
     }
 
-    private static void SetAxis(TweenState tw, Param axis, float value)
+    private enum Axis { X, Y, Z }
+
+    private static void SetAxis(TweenState tw, Axis axis, float value)
     {
         switch (axis)
         {
-            case Param.X: tw.Axes.X = value; tw.HasX = true; break;
-            case Param.Y: tw.Axes.Y = value; tw.HasY = true; break;
+            case Axis.X: tw.Axes.X = value; tw.HasX = true; break;
+            case Axis.Y: tw.Axes.Y = value; tw.HasY = true; break;
             default: tw.Axes.Z = value; tw.HasZ = true; break;
         }
     }
 
-    private void Bad(TweenState tw, string name, object? value, string expected) =>
-        Report(tw, $"parameter \"{name}\" must be {expected}, not {Describe(value)} (ignored)");
-
-    private static string Describe(object? value) => value switch
-    {
-        null => "null",
-        string s => $"\"{s}\"",
-        _ => $"{value} ({value.GetType().Name})",
-    };
+    // NaN fails every comparison, so it lands here too
+    private void Bad(TweenState tw, string name, float value, string expected) =>
+        Report(tw, $"parameter \"{name}\" must be {expected}, not {value.ToString(CultureInfo.InvariantCulture)} (ignored)");
 
     private void Report(TweenState tw, string what) =>
         _onError($"{KindName(tw.Kind)} tween on \"{tw.Node.Name}\": {what}");
@@ -341,7 +316,7 @@ public sealed class TweenEngine
         {
             var other = _tweens[i];
             if (!SameSlot(tw, other)) continue;
-            if (other.Args.Equals(tw.Args))
+            if (other.Request.Equals(tw.Request))
             {
                 tw.Dead = true;
                 return;
@@ -461,7 +436,7 @@ public sealed class TweenEngine
     {
         public Node Node = null!;
         public TweenKind Kind;
-        public TweenArgs Args = null!;
+        public TweenRequest Request;
 
         public bool HasX, HasY, HasZ;
         public Vector3 Axes;
@@ -483,7 +458,7 @@ public sealed class TweenEngine
         public void Reset()
         {
             Node = null!;
-            Args = null!;
+            Request = default;
             HasX = HasY = HasZ = false;
             Axes = default;
             IsLocal = UseSpeed = false;

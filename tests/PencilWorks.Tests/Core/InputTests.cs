@@ -101,6 +101,76 @@ public class InputTests
         Assert.Equal(new[] { "Down", "Drag", "Drag", "Up" }, pointer);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Awake", "Start", "Down", "Update", "Drag", "Update", "Up", "Update" })]
+    [InlineData(true, new[] { "Awake", "Start", "Down", "Up", "Update", "Update", "Update" })]   // a tap within the first frame
+    public void A_behaviour_pressed_in_its_first_frame_has_started_before_it_hears_the_press(bool tap, string[] expected)
+    {
+        var (e, cam) = World();
+        var item = Box(e, "Item", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        var probe = (Probe)item.Add(new Probe());
+        var on = cam.WorldToScreen(Vector3.Zero, e.Input.ScreenSize);
+
+        e.Input.MouseDown(on);
+        if (tap) e.Input.MouseUp(on);
+        e.Frame(1 / 60f);
+        e.Frame(1 / 60f);
+        if (!tap) e.Input.MouseUp(on);
+        e.Frame(1 / 60f);
+
+        Assert.Equal(expected, probe.Calls);
+        Assert.Equal(1, probe.StartFrame);
+    }
+
+    [Fact]
+    public void Only_the_pressed_node_starts_early_the_rest_start_in_their_place_in_the_frame()
+    {
+        var (e, cam) = World();
+        var order = new List<string>();
+        var pressed = Box(e, "Pressed", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        var other = Box(e, "Other", new Vector3(4, 0, 0), new Vector3(1, 1, 0.2f));
+        // the other node's behaviour was attached first, so without the press it would start first
+        other.Add(new Logger(order, "other"));
+        pressed.Add(new Logger(order, "pressed"));
+        pressed.Add(new Logger(order, "pressed-too"));
+
+        e.Input.MouseDown(cam.WorldToScreen(Vector3.Zero, e.Input.ScreenSize));
+        e.Frame(1 / 60f);
+
+        Assert.Equal(new[] { "pressed Start", "pressed-too Start", "pressed Down", "pressed-too Down", "other Start" }, order);
+    }
+
+    [Fact]
+    public void A_behaviour_whose_start_switches_its_node_off_hears_no_press()
+    {
+        var (e, cam) = World();
+        var item = Box(e, "Item", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        var order = new List<string>();
+        item.Add(new Logger(order, "item") { HideOnStart = true });
+
+        e.Input.MouseDown(cam.WorldToScreen(Vector3.Zero, e.Input.ScreenSize));
+        e.Frame(1 / 60f);
+        e.Input.MouseUp(cam.WorldToScreen(Vector3.Zero, e.Input.ScreenSize));
+        e.Frame(1 / 60f);
+
+        Assert.Equal(new[] { "item Start" }, order);
+    }
+
+    private sealed class Logger : Behaviour
+    {
+        private readonly List<string> _log;
+        private readonly string _name;
+        public bool HideOnStart;
+        public Logger(List<string> log, string name) { _log = log; _name = name; }
+        protected override void Start()
+        {
+            _log.Add(_name + " Start");
+            if (HideOnStart) Node.SetActive(false);
+        }
+        protected override void OnPointerDown() => _log.Add(_name + " Down");
+        protected override void OnPointerUp() => _log.Add(_name + " Up");
+    }
+
     [Fact]
     public void Touches_keep_their_finger_ids_and_phases()
     {

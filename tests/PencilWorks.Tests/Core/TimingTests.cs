@@ -132,4 +132,87 @@ public class TimingTests
         for (var i = 0; i < 3; i++) e.Frame(1 / 60f);
         Assert.Equal(1, p.Count("Ping"));
     }
+
+    public enum PauseBy { Nothing, Host, FrameService }
+
+    /// <summary>Counts the frames in which the game ran (its every-frame handler) and notes what fired when.</summary>
+    private sealed class Paced : Behaviour
+    {
+        public int Updates;
+        public readonly Dictionary<string, (int Updates, long Frame)> Fired = new();
+        protected override void Start()
+        {
+            StartSequence(After(Wait.Seconds(1.5f), "game wait"));
+            StartSequence(After(Wait.RealSeconds(1f), "real wait"));
+            Invoke(nameof(Call), 1.5f);
+        }
+        protected override void Update() => Updates++;
+        public void Call() => Mark("delayed call");
+        private void Mark(string what) => Fired[what] = (Updates, Engine.Clock.Frame);
+        private IEnumerator After(Wait wait, string what)
+        {
+            yield return wait;
+            Mark(what);
+        }
+    }
+
+    /// <summary>Pauses and resumes the engine from inside a frame, as the ad network does for a full-screen ad.</summary>
+    private sealed class PauseService : IFrameService
+    {
+        private readonly Engine _e;
+        private readonly long _from, _to;
+        public PauseService(Engine e, long from, long to) { _e = e; _from = from; _to = to; }
+        public void Tick(float realDt)
+        {
+            if (_e.Clock.Frame == _from) _e.Pause();
+            if (_e.Clock.Frame == _to) _e.Resume();
+        }
+    }
+
+    private const long PauseFrom = 30, PauseTo = 150;   // two seconds with no game frames
+
+    private static (Paced Paced, Engine Engine, double GameTimeAtPause, double GameTimeAtResume) RunPaced(PauseBy by)
+    {
+        var e = new Engine();
+        var n = new Node("n");
+        var p = (Paced)n.Add(new Paced());
+        e.Spawn(n);
+        if (by == PauseBy.FrameService) e.Services.Add(new PauseService(e, PauseFrom, PauseTo));
+        double atPause = 0, atResume = 0;
+        for (var f = 1L; f <= 300; f++)
+        {
+            if (by == PauseBy.Host && f == PauseFrom) e.Pause();
+            if (by == PauseBy.Host && f == PauseTo) e.Resume();
+            e.Frame(1 / 60f);
+            if (f == PauseFrom - 1) atPause = e.Clock.GameTime;
+            if (f == PauseTo - 1) atResume = e.Clock.GameTime;
+        }
+        return (p, e, atPause, atResume);
+    }
+
+    [Theory]
+    [InlineData(PauseBy.Host)]           // the window lost focus between frames
+    [InlineData(PauseBy.FrameService)]   // a full-screen ad opened and closed within frames
+    public void Game_time_stands_still_while_paused_so_game_waits_and_delayed_calls_count_only_running_frames(PauseBy by)
+    {
+        var reference = RunPaced(PauseBy.Nothing).Paced;
+        var (paced, e, atPause, atResume) = RunPaced(by);
+
+        Assert.Equal(atPause, atResume);
+        Assert.Equal(reference.Fired["game wait"].Updates, paced.Fired["game wait"].Updates);
+        Assert.Equal(reference.Fired["delayed call"].Updates, paced.Fired["delayed call"].Updates);
+        Assert.InRange(paced.Fired["game wait"].Updates, 90, 92);
+        Assert.Equal(300 - (PauseTo - PauseFrom), paced.Updates);
+        Assert.Equal(paced.Updates / 60.0, e.Clock.GameTime, 6);   // game time is the running frames' time
+        Assert.Equal(300 / 60.0, e.Clock.RealTime, 6);
+    }
+
+    [Theory]
+    [InlineData(PauseBy.Host)]
+    [InlineData(PauseBy.FrameService)]
+    public void A_real_time_wait_that_fell_due_during_a_pause_resumes_in_the_first_frame_after_it(PauseBy by)
+    {
+        var (paced, _, _, _) = RunPaced(by);
+        Assert.Equal(PauseTo, paced.Fired["real wait"].Frame);
+    }
 }

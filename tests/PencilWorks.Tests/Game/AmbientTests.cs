@@ -17,7 +17,7 @@ public class AmbientTests
         tyre.Add(new TyreRotate());
         w.Frames(30);
         Assert.Equal(0, tyre.LocalRotation);
-        Tween.MoveTo(truck, TweenArgs.Hash("x", 5f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(truck, new() { X = 5f, Time = 1f, EaseType = EaseType.Linear });
         w.Frames(30);
         var turned = tyre.LocalRotation;
         Assert.InRange(turned, 100, 150);   // about half a second at 250 degrees a second
@@ -36,10 +36,10 @@ public class AmbientTests
         var blade = arm.AddChild(new Node("Blade"));
         blade.Add(new BladeRotate());
         w.Frames(2);
-        Tween.MoveTo(arm, TweenArgs.Hash("x", 1f, "time", 1f));
+        Tween.MoveTo(arm, new() { X = 1f, Time = 1f });
         w.Frames(20);
         Assert.Equal(0, blade.LocalRotation);
-        Tween.MoveTo(machine, TweenArgs.Hash("x", 1f, "time", 1f));
+        Tween.MoveTo(machine, new() { X = 1f, Time = 1f });
         w.Frames(20);
         Assert.True(blade.LocalRotation > 100);
     }

@@ -1,4 +1,5 @@
 using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
 using PencilWorks.Game.Stages.Wood;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Input;
@@ -92,7 +93,7 @@ public class DragItemTests
     {
         var (w, saw, _, _) = Saw();
         var start = saw.LocalPosition;
-        Tween.MoveTo(saw, TweenArgs.Hash("x", 4f, "time", 4f, "easetype", "linear"));
+        Tween.MoveTo(saw, new() { X = 4f, Time = 4f, EaseType = EaseType.Linear });
         w.Seconds(1);
         var pressedAt = saw.Position;
         w.Down(pressedAt);
@@ -105,6 +106,59 @@ public class DragItemTests
         Assert.NotEqual(start.X, saw.Position.X);
         w.Frames(10);
         Assert.True(saw.Position.X > pressedAt.X + 0.05f);
+    }
+}
+
+[Collection("Game")]
+public class DragItemFirstFrameTests
+{
+    [Theory]
+    [InlineData(typeof(TreeCuttingDrag), true)]    // pressed and let go within the frame
+    [InlineData(typeof(TreeCuttingDrag), false)]   // pressed in the frame, carried and let go later
+    [InlineData(typeof(TreeLoadDrag), true)]
+    [InlineData(typeof(TreeLoadDrag), false)]
+    [InlineData(typeof(PencilWorks.Game.Demo.DemoDrag), true)]
+    [InlineData(typeof(PencilWorks.Game.Demo.DemoDrag), false)]
+    public void A_press_in_the_frame_the_drag_is_handed_out_restores_the_start_position_and_order(Type dragClass, bool tap)
+    {
+        var w = new GameWorld();
+        w.Frames(2);
+        var item = w.Item("Item", new Vector3(-4, -2, 0), order: 30);
+        w.Placeholder("PItem", new Vector3(4, 2, 0));
+        var drag = item.Add((DragItem)Activator.CreateInstance(dragClass)!);
+
+        if (tap)
+        {
+            w.Engine.Input.MouseDown(w.Camera.WorldToScreen(item.Position, w.Engine.Input.ScreenSize));
+            w.Up(item.Position);
+        }
+        else
+        {
+            w.Down(item.Position);
+            w.DragTo(item.Position, new Vector3(-2, 0, 0));
+            w.Up(new Vector3(-2, 0, 0));
+        }
+
+        Assert.Equal(new Vector3(-4, -2, 0), item.LocalPosition);
+        Assert.Equal(30, item.Get<Sprite>()!.SortingOrder);
+        Assert.False(drag.Destroyed);
+    }
+
+    [Fact]
+    public void A_tap_on_a_piece_of_timber_in_the_first_frame_of_tree_loading_leaves_it_where_it_lies()
+    {
+        var rig = new SceneRig(SceneList.TreeLoading, warmUpFrames: 0);
+        var log = rig.Node("Log1");
+        var start = log.LocalPosition;
+        var order = log.Get<Sprite>()!.SortingOrder;
+        var at = rig.Camera.WorldToScreen(log.Position, rig.Engine.Input.ScreenSize);
+        rig.Engine.Input.MouseDown(at);
+        rig.Engine.Input.MouseUp(at);
+        rig.Frames(3);
+        Assert.Equal(start, log.LocalPosition);
+        Assert.Equal(order, log.Get<Sprite>()!.SortingOrder);
+        rig.Drag(log.Position, rig.Node("PLog1").Position);
+        Assert.Equal(1, TreeLoadObj.TreeCount);
     }
 }
 

@@ -111,6 +111,34 @@ public class SceneButtonTests
         Assert.Equal(2, t.Calls.Count);   // switched off: no new press
     }
 
+    [Theory]
+    [InlineData(false, new[] { "Go", "Go", "Stop" })]           // hidden while held; the finger lifts while it is hidden
+    [InlineData(true, new[] { "Go", "Stop", "Go", "Stop" })]    // hidden during the just-pressed wait
+    public void A_button_hidden_in_the_middle_of_a_press_answers_its_next_press_once_shown_again(bool released, string[] expected)
+    {
+        var (w, btn, b, t) = Button();
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(4);
+        if (released) { w.Up(new Vector3(1, 1, 0)); w.Frames(6); }
+        btn.SetActive(false);
+        w.Frames(3);
+        if (!released) w.Up(new Vector3(1, 1, 0));
+        w.Frames(30);
+        btn.SetActive(true);
+        w.Frames(1);
+        Assert.False(b.buttonDown);
+        Assert.Equal(1f, btn.LocalScale.X, 3);
+
+        w.Down(new Vector3(1, 1, 0));
+        w.Frames(5);
+        Assert.Equal(1.1f, btn.LocalScale.X, 3);
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(30);
+        Assert.Equal(expected, t.Calls);
+        Assert.False(b.buttonDown);
+        Assert.Equal(1f, btn.LocalScale.X, 3);
+    }
+
     [Fact]
     public void Scaling_and_the_pressed_wait_run_at_time_scale_zero()
     {

@@ -11,7 +11,7 @@ internal sealed class SceneRig
 {
     public const float Dt = 1 / 60f;
 
-    public SceneRig(int scene)
+    public SceneRig(int scene, int warmUpFrames = 2)
     {
         GameStatics.Reset();
         var options = RunOptions.Parse(new[] { "--headless", "--prefs", Path.Combine(Path.GetTempPath(), "pw-rig-" + Guid.NewGuid().ToString("N") + ".txt") });
@@ -19,7 +19,7 @@ internal sealed class SceneRig
         Engine = PencilWorks.GameSetup.CreateEngine(options, Backend);
         Engine.Log.Output = null;
         Engine.LoadSceneNow(scene);
-        Frames(2);
+        Frames(warmUpFrames);
     }
 
     public Engine Engine { get; }

@@ -1,4 +1,5 @@
 using PencilWorks.Game.Shell;
+using PencilWorks.Platform.Graphics;
 
 namespace PencilWorks.Tests.Game;
 
@@ -89,5 +90,31 @@ public class AutoplayTests
         var a = GameRun.Start(Args());
         var b = GameRun.Start(Args());
         Assert.Equal(a.Events.Select(e => e.ToString()), b.Events.Select(e => e.ToString()));
+    }
+}
+
+[Collection("Game")]
+public class TreeCuttingPauseTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the window loses focus for two seconds while the saw cuts
+    public void The_trunk_is_pushed_a_second_and_a_half_of_play_after_the_saw_lands(bool pause)
+    {
+        var rig = new SceneRig(SceneList.TreeCutting);
+        var trunk = rig.Node("Tree1").Child(0);
+        rig.Drag(rig.Node("SawCutter1").Position, rig.Node("PSawCutter1").Position);
+        Assert.Equal(1f, rig.Node("PSawCutter1").Get<Sprite>()!.Alpha);
+        rig.Seconds(0.5f);
+        if (pause)
+        {
+            rig.Engine.Pause();
+            rig.Seconds(2f);
+            rig.Engine.Resume();
+        }
+        rig.Seconds(0.8f);
+        Assert.Equal(0f, trunk.Rotation, 1);      // still standing 1.3 s of play after the landing
+        rig.Seconds(0.7f);
+        Assert.True(trunk.Rotation < -1f, $"the trunk has not begun to fall: {trunk.Rotation}");
     }
 }

@@ -1,6 +1,5 @@
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Tweens;
-using static PencilWorks.Platform.Tweens.TweenArgs;
 
 namespace PencilWorks.Tests.Tweens;
 
@@ -11,26 +10,26 @@ public class TweenRuleTests
 
     // ------------------------------------------------------------ same kind on the same node
 
-    public static TheoryData<object[], object[]> EqualRequests() => new()
+    public static TheoryData<TweenRequest, TweenRequest> EqualRequests() => new()
     {
-        { new object[] { "y", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Landed" },
-          new object[] { "Y", 2, "TIME", 1.0, "EaseType", "LINEAR", "OnComplete", "Landed" } },
-        { new object[] { "y", 2f, "time", 1f, "easetype", "easeInOutSine", "islocal", true, "oncomplete", "Landed" },
-          new object[] { "IsLocal", true, "OnComplete", "Landed", "EASETYPE", "EASEINOUTSINE", "Time", 1, "Y", 2.0 } },
+        { new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Landed" },
+          new() { Y = 2, Time = 1, EaseType = EaseType.Linear, OnComplete = "Landed" } },
+        { new() { Y = 2f, Time = 1f, EaseType = EaseType.EaseInOutSine, IsLocal = true, OnComplete = "Landed" },
+          new() { IsLocal = true, OnComplete = "LANDED", EaseType = EaseType.EaseInOutSine, Time = 1, Y = 2 } },
     };
 
     [Theory]
     [MemberData(nameof(EqualRequests))]
-    public void An_equal_request_is_dropped_and_the_running_tween_goes_on(object[] first, object[] again)
+    public void An_equal_request_is_dropped_and_the_running_tween_goes_on(TweenRequest first, TweenRequest again)
     {
         var rig = new TweenRig();
         var saw = rig.Spawn("saw");
         var probe = saw.Add<CompletionProbe>();
-        Tween.MoveTo(saw, Hash(first));
+        Tween.MoveTo(saw, first);
         rig.Seconds(0.5f);
         Assert.Equal(1f, saw.Position.Y, Precision);
 
-        Tween.MoveTo(saw, Hash(again));
+        Tween.MoveTo(saw, again);
         rig.Seconds(0.5f);
         // had the second request restarted the move, the saw would be only half way from 1 to 2
         Assert.Equal(2f, saw.Position.Y);
@@ -40,34 +39,34 @@ public class TweenRuleTests
         Assert.Equal(0, Tween.Count(saw));
     }
 
-    public static TheoryData<object[], float> DifferentRequests() => new()
+    public static TheoryData<TweenRequest, float> DifferentRequests() => new()
     {
         // the saw is at y 1 when the second request comes; the value is half a second later
-        { new object[] { "y", 3f, "time", 1f, "easetype", "linear" }, 2f },
-        { new object[] { "y", 2f, "time", 2f, "easetype", "linear" }, 1.25f },
-        { new object[] { "y", 2f, "time", 1f, "easetype", "easeInQuad" }, 1.25f },
-        { new object[] { "y", 2f, "time", 1f, "easetype", "linear", "delay", 0 }, 1.5f },
-        { new object[] { "y", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Other" }, 1.5f },
+        { new() { Y = 3f, Time = 1f, EaseType = EaseType.Linear }, 2f },
+        { new() { Y = 2f, Time = 2f, EaseType = EaseType.Linear }, 1.25f },
+        { new() { Y = 2f, Time = 1f, EaseType = EaseType.EaseInQuad }, 1.25f },
+        { new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear, Delay = 0 }, 1.5f },
+        { new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Other" }, 1.5f },
     };
 
     [Theory]
     [MemberData(nameof(DifferentRequests))]
-    public void A_different_request_replaces_the_running_tween_from_where_it_is(object[] second, float halfASecondLater)
+    public void A_different_request_replaces_the_running_tween_from_where_it_is(TweenRequest second, float halfASecondLater)
     {
         var rig = new TweenRig();
         var saw = rig.Spawn("saw");
         var probe = saw.Add<CompletionProbe>();
-        Tween.MoveTo(saw, Hash("y", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Landed"));
+        Tween.MoveTo(saw, new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Landed" });
         rig.Seconds(0.5f);
 
-        Tween.MoveTo(saw, Hash(second));
+        Tween.MoveTo(saw, second);
         rig.Seconds(0.5f);
         Assert.Equal(halfASecondLater, saw.Position.Y, Precision);
         Assert.Equal(1, Tween.Count(saw));
         rig.Seconds(2f);
         Assert.Empty(probe.Calls); // the replaced tween never completes
-        Assert.Equal(second[1] is float y ? y : 2f, saw.Position.Y);
-        Assert.Equal(second.Contains("Other") ? 1 : 0, probe.OtherCalls);
+        Assert.Equal(second.Y ?? 2f, saw.Position.Y);
+        Assert.Equal(second.OnComplete == "Other" ? 1 : 0, probe.OtherCalls);
     }
 
     [Fact]
@@ -75,9 +74,9 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("truck");
-        Tween.MoveTo(n, Hash("x", 4f, "time", 1f, "easetype", "linear"));
-        Tween.ScaleTo(n, Hash("x", 3f, "y", 3f, "time", 1f, "easetype", "linear"));
-        Tween.RotateTo(n, Hash("z", 90f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 4f, Time = 1f, EaseType = EaseType.Linear });
+        Tween.ScaleTo(n, new() { X = 3f, Y = 3f, Time = 1f, EaseType = EaseType.Linear });
+        Tween.RotateTo(n, new() { Z = 90f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Assert.Equal(3, Tween.Count(n));
         Assert.Equal(2f, n.Position.X, Precision);
@@ -95,8 +94,8 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("puncher");
-        Tween.MoveTo(n, Hash("y", 2f, "time", 1f, "easetype", "linear"));
-        Tween.MoveTo(n, Hash("y", 0f, "time", 1f, "delay", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear });
+        Tween.MoveTo(n, new() { Y = 0f, Time = 1f, Delay = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Assert.Equal(1f, n.Position.Y, Precision);
         rig.Seconds(0.5f);
@@ -113,8 +112,8 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("puncher");
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("y", 2f, "time", 2f, "easetype", "linear", "oncomplete", "Landed"));
-        Tween.MoveTo(n, Hash("y", 0f, "time", 1f, "delay", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { Y = 2f, Time = 2f, EaseType = EaseType.Linear, OnComplete = "Landed" });
+        Tween.MoveTo(n, new() { Y = 0f, Time = 1f, Delay = 1f, EaseType = EaseType.Linear });
         rig.Seconds(1f);
         // the new tween takes over from where the node was at the end of the frame before
         var handover = n.Position.Y;
@@ -129,26 +128,26 @@ public class TweenRuleTests
 
     // ------------------------------------------------------------ durations from speed
 
-    public static TheoryData<string, object[], float> SpeedCases() => new()
+    public static TheoryData<string, TweenRequest, float> SpeedCases() => new()
     {
-        { "move", new object[] { "y", 0.5f, "speed", 0.27f }, 0.5f / 0.27f },      // the saw rising
-        { "move", new object[] { "position", new Vector3(3, 4, 0), "speed", 5 }, 1f },
-        { "move", new object[] { "position", new Vector2(3, 4), "speed", 2.5 }, 2f },
-        { "move", new object[] { "x", 0f, "speed", 3f }, 0f },
-        { "rotate", new object[] { "z", -1080, "speed", 45 }, 24f },
-        { "rotate", new object[] { "z", 90f, "speed", 30f, "islocal", true }, 3f },
-        { "scale", new object[] { "x", 2f, "y", 2f, "speed", 1f }, MathF.Sqrt(2) },
-        { "scale", new object[] { "x", 3f, "speed", 4f }, 0.5f },
+        { "move", new() { Y = 0.5f, Speed = 0.27f }, 0.5f / 0.27f },      // the saw rising
+        { "move", new() { Position = new Vector3(3, 4, 0), Speed = 5 }, 1f },
+        { "move", new() { X = 3, Y = 4, Speed = 2.5f }, 2f },
+        { "move", new() { X = 0f, Speed = 3f }, 0f },
+        { "rotate", new() { Z = -1080, Speed = 45 }, 24f },
+        { "rotate", new() { Z = 90f, Speed = 30f, IsLocal = true }, 3f },
+        { "scale", new() { X = 2f, Y = 2f, Speed = 1f }, MathF.Sqrt(2) },
+        { "scale", new() { X = 3f, Speed = 4f }, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(SpeedCases))]
-    public void Speed_gives_a_duration_of_distance_over_speed(string kind, object[] args, float seconds)
+    public void Speed_gives_a_duration_of_distance_over_speed(string kind, TweenRequest args, float seconds)
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         var probe = n.Add<CompletionProbe>();
-        var request = Hash([.. args, "easetype", "linear", "oncomplete", "Landed"]);
+        var request = args with { EaseType = EaseType.Linear, OnComplete = "Landed" };
         switch (kind)
         {
             case "move": Tween.MoveTo(n, request); break;
@@ -174,8 +173,8 @@ public class TweenRuleTests
         var localProbe = local.Add<CompletionProbe>();
         var worldProbe = world.Add<CompletionProbe>();
         // the same point, one unit to the right in the parent, two in the world
-        Tween.MoveTo(local, Hash("x", 1f, "islocal", true, "speed", 1f, "oncomplete", "Landed"));
-        Tween.MoveTo(world, Hash("x", 2f, "speed", 1f, "oncomplete", "Landed"));
+        Tween.MoveTo(local, new() { X = 1f, IsLocal = true, Speed = 1f, OnComplete = "Landed" });
+        Tween.MoveTo(world, new() { X = 2f, Speed = 1f, OnComplete = "Landed" });
         Assert.InRange(rig.FramesUntil(() => localProbe.Calls.Count > 0), 59, 61);
         Assert.InRange(rig.FramesUntil(() => worldProbe.Calls.Count > 0), 59, 61);
         Assert.Equal(local.Position, world.Position);
@@ -186,7 +185,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var wheel = rig.Spawn("wheel");
-        Tween.RotateTo(wheel, Hash("z", -1080, "speed", 45, "easetype", "linear"));
+        Tween.RotateTo(wheel, new() { Z = -1080, Speed = 45, EaseType = EaseType.Linear });
         var last = 0f;
         for (var frame = 1; frame <= 25 * 60; frame++)
         {
@@ -206,7 +205,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("needle");
         n.LocalRotation = 350;
-        Tween.RotateTo(n, Hash("z", 10f, "time", 1f, "easetype", "linear"));
+        Tween.RotateTo(n, new() { Z = 10f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Assert.Equal(180f, n.Rotation, Precision);
         rig.Seconds(0.5f);
@@ -216,23 +215,24 @@ public class TweenRuleTests
     // ------------------------------------------------------------ loops
 
     [Theory]
-    [InlineData("pingPong", 0.5f, 1f)]
-    [InlineData("pingPong", 1.0f, 2f)]
-    [InlineData("pingPong", 1.25f, 1.5f)]
-    [InlineData("ping-pong", 1.5f, 1f)]
-    [InlineData("pingpong", 2.0f, 0f)]
-    [InlineData("pingPong", 2.5f, 1f)]
-    [InlineData("pingPong", 3.25f, 1.5f)]
+    [InlineData(LoopType.PingPong, 0.5f, 1f)]
+    [InlineData(LoopType.PingPong, 1.0f, 2f)]
+    [InlineData(LoopType.PingPong, 1.25f, 1.5f)]
+    [InlineData(LoopType.PingPong, 1.5f, 1f)]
+    [InlineData(LoopType.PingPong, 2.0f, 0f)]
+    [InlineData(LoopType.PingPong, 2.5f, 1f)]
+    [InlineData(LoopType.PingPong, 3.25f, 1.5f)]
     [InlineData(LoopType.PingPong, 1.75f, 0.5f)]
-    [InlineData("loop", 0.5f, 1f)]
-    [InlineData("loop", 1.25f, 0.5f)]
+    [InlineData(LoopType.Loop, 0.5f, 1f)]
+    [InlineData(LoopType.Loop, 1.25f, 0.5f)]
     [InlineData(LoopType.Loop, 2.75f, 1.5f)]
-    public void Looping_tweens_go_round_for_ever_and_never_complete(object loop, float seconds, float x)
+    public void Looping_tweens_go_round_for_ever_and_never_complete(LoopType loop, float seconds, float x)
     {
         var rig = new TweenRig();
         var n = rig.Spawn("hand");
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear", "looptype", loop, "oncomplete", "Landed"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, LoopType = loop,
+            OnComplete = "Landed" });
         rig.Seconds(seconds);
         Assert.Equal(x, n.Position.X, 2);
         Assert.True(Tween.IsRunning(n));
@@ -246,7 +246,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var logo = rig.Spawn("Logo");
         // 3 degrees at 10 degrees a second: 0.3 s a leg, there and back
-        Tween.RotateTo(logo, Hash("z", 3f, "speed", 10f, "easetype", "linear", "looptype", "pingPong"));
+        Tween.RotateTo(logo, new() { Z = 3f, Speed = 10f, EaseType = EaseType.Linear, LoopType = LoopType.PingPong });
         rig.Frames(18);
         Assert.Equal(3f, logo.Rotation, 2);
         rig.Frames(18);
@@ -263,8 +263,8 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Landed"));
-        Tween.RotateTo(n, Hash("z", 40f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Landed" });
+        Tween.RotateTo(n, new() { Z = 40f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Tween.Pause(n);
         Assert.False(Tween.IsRunning(n));
@@ -290,7 +290,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "delay", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, Delay = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Tween.Pause(n);
         rig.Seconds(5f);
@@ -308,9 +308,9 @@ public class TweenRuleTests
         var n = rig.Spawn("n");
         var other = rig.Spawn("other");
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Landed"));
-        Tween.ScaleTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear", "delay", 0.2f));
-        Tween.MoveTo(other, Hash("x", 2f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Landed" });
+        Tween.ScaleTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, Delay = 0.2f });
+        Tween.MoveTo(other, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         Tween.Stop(n);
         Assert.Equal(0, Tween.Count(n));
@@ -329,7 +329,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var truck = rig.Spawn("truck");
-        Tween.MoveTo(truck, Hash("x", 2f, "time", 1f, "delay", 0.5f, "easetype", "linear"));
+        Tween.MoveTo(truck, new() { X = 2f, Time = 1f, Delay = 0.5f, EaseType = EaseType.Linear });
         Assert.True(Tween.IsRunning(truck));
         rig.Seconds(0.25f);
         Assert.True(Tween.IsRunning(truck));
@@ -350,7 +350,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         rig.Engine.Clock.TimeScale = 0.5f;
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(1f);
         Assert.Equal(1f, n.Position.X, Precision);
         rig.Engine.Clock.TimeScale = 0;
@@ -361,19 +361,19 @@ public class TweenRuleTests
     // ------------------------------------------------------------ completion
 
     [Theory]
-    [InlineData("easeOutExpo")]
-    [InlineData("easeOutElastic")]
-    [InlineData("spring")]
-    [InlineData("linear")]
-    public void Completion_is_called_by_name_on_its_target_once_the_node_is_exactly_on_target(string ease)
+    [InlineData(EaseType.EaseOutExpo)]
+    [InlineData(EaseType.EaseOutElastic)]
+    [InlineData(EaseType.Spring)]
+    [InlineData(EaseType.Linear)]
+    public void Completion_is_called_by_name_on_its_target_once_the_node_is_exactly_on_target(EaseType ease)
     {
         var rig = new TweenRig();
         var saw = rig.Spawn("saw");
         var controller = rig.Spawn("Controller");
         var probe = controller.Add<CompletionProbe>();
         probe.Watched = saw;
-        Tween.MoveTo(saw, Hash("x", 4.66f, "y", -1.3f, "time", 0.7f, "easetype", ease,
-            "oncomplete", "Landed", "oncompletetarget", controller));
+        Tween.MoveTo(saw, new() { X = 4.66f, Y = -1.3f, Time = 0.7f, EaseType = ease, OnComplete = "Landed",
+            OnCompleteTarget = controller });
         rig.Seconds(0.5f);
         Assert.Empty(probe.Calls);
         rig.Seconds(0.5f);
@@ -389,10 +389,10 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         var probe = n.Add<CompletionProbe>();
-        Tween.ScaleTo(n, Hash("x", 1.05f, "y", 1.05f, "time", 0.3f, "oncomplete", "Landed"));
+        Tween.ScaleTo(n, new() { X = 1.05f, Y = 1.05f, Time = 0.3f, OnComplete = "Landed" });
         rig.Seconds(0.5f);
         Assert.Equal(new Vector3(1.05f, 1.05f, 1), Assert.Single(probe.Calls).Scale);
-        Tween.RotateTo(n, Hash("z", -63.07f, "time", 0.3f, "easetype", "easeInBounce", "oncomplete", "Landed"));
+        Tween.RotateTo(n, new() { Z = -63.07f, Time = 0.3f, EaseType = EaseType.EaseInBounce, OnComplete = "Landed" });
         rig.Seconds(0.5f);
         Assert.Equal(-63.07f, probe.Calls[1].Rot);
     }
@@ -405,9 +405,9 @@ public class TweenRuleTests
         var probe = n.Add<CompletionProbe>();
         var calls = new List<string>();
         rig.Engine.Trace.Listener = line => { if (line.Contains("\"call\"")) calls.Add(line); };
-        Tween.MoveTo(n, Hash("x", 1f, "time", 0.2f, "oncomplete", ""));
-        Tween.ScaleTo(n, Hash("x", 2f, "time", 0.2f, "oncomplete", null));
-        Tween.RotateTo(n, Hash("z", 5f, "time", 0.2f, "oncomplete", "Landed"));
+        Tween.MoveTo(n, new() { X = 1f, Time = 0.2f, OnComplete = "" });
+        Tween.ScaleTo(n, new() { X = 2f, Time = 0.2f, OnComplete = null });
+        Tween.RotateTo(n, new() { Z = 5f, Time = 0.2f, OnComplete = "Landed" });
         rig.Seconds(0.5f);
         Assert.Equal(new Vector3(1, 0, 0), n.Position);
         Assert.Single(calls); // only the rotation's
@@ -421,7 +421,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         n.Add<BackAgain>();
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear", "oncomplete", "Back"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, OnComplete = "Back" });
         rig.Seconds(1f);
         Assert.Equal(2f, n.Position.X);
         Assert.Equal(1, Tween.Count(n));
@@ -434,7 +434,7 @@ public class TweenRuleTests
 
     private sealed class BackAgain : Behaviour
     {
-        private void Back() => Tween.MoveTo(Node, Hash("x", 0f, "time", 1f, "easetype", "linear"));
+        private void Back() => Tween.MoveTo(Node, new() { X = 0f, Time = 1f, EaseType = EaseType.Linear });
     }
 
     [Fact]
@@ -443,7 +443,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("btn", 1, 1);
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("y", 2f, "time", 1f, "easetype", "punch", "oncomplete", "Landed"));
+        Tween.MoveTo(n, new() { Y = 2f, Time = 1f, EaseType = EaseType.Punch, OnComplete = "Landed" });
         var highest = 1f;
         for (var i = 0; i < 60; i++)
         {
@@ -475,8 +475,8 @@ public class TweenRuleTests
         parent.LocalRotation = 90;
         parent.LocalScale = new Vector3(2, 2, 1);
         var child = parent.AddChild(new Node("load"));
-        if (kind == "move") Tween.MoveTo(child, Hash("x", 1f, "islocal", isLocal, "time", 0.5f));
-        else Tween.RotateTo(child, Hash("z", 120f, "islocal", isLocal, "time", 0.5f));
+        if (kind == "move") Tween.MoveTo(child, new() { X = 1f, IsLocal = isLocal, Time = 0.5f });
+        else Tween.RotateTo(child, new() { Z = 120f, IsLocal = isLocal, Time = 0.5f });
         rig.Seconds(0.6f);
         AssertClose(world, child.Position);
         AssertClose(local, child.LocalPosition);
@@ -493,7 +493,7 @@ public class TweenRuleTests
         var parent = rig.Spawn("parent");
         parent.LocalScale = new Vector3(2, 2, 1);
         var child = parent.AddChild(new Node("child"));
-        Tween.ScaleTo(child, Hash("x", 1.5f, "islocal", isLocal, "time", 0.2f));
+        Tween.ScaleTo(child, new() { X = 1.5f, IsLocal = isLocal, Time = 0.2f });
         rig.Seconds(0.3f);
         Assert.Equal(new Vector3(1.5f, 1, 1), child.LocalScale);
     }
@@ -504,8 +504,8 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var truck = rig.Spawn("truck");
         var box = truck.AddChild(new Node("box"));
-        Tween.MoveTo(truck, Hash("x", 5f, "time", 1f, "easetype", "linear"));
-        Tween.MoveTo(box, Hash("x", -1f, "y", 3f, "time", 1f));
+        Tween.MoveTo(truck, new() { X = 5f, Time = 1f, EaseType = EaseType.Linear });
+        Tween.MoveTo(box, new() { X = -1f, Y = 3f, Time = 1f });
         rig.Seconds(1.1f);
         AssertClose(new Vector3(-1, 3, 0), box.Position);
         AssertClose(new Vector3(-6, 3, 0), box.LocalPosition);
@@ -524,7 +524,7 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var parent = rig.Spawn("parent");
         var n = parent.AddChild(new Node("n"));
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         parent.SetActive(false);
         rig.Seconds(2f);
@@ -542,8 +542,8 @@ public class TweenRuleTests
         var n = rig.Spawn("n");
         var controller = rig.Spawn("Controller");
         var probe = controller.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("x", 2f, "time", 0.5f, "oncomplete", "Landed", "oncompletetarget", controller));
-        Tween.ScaleTo(n, Hash("x", 2f, "time", 0.5f, "looptype", "pingPong"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 0.5f, OnComplete = "Landed", OnCompleteTarget = controller });
+        Tween.ScaleTo(n, new() { X = 2f, Time = 0.5f, LoopType = LoopType.PingPong });
         rig.Seconds(0.25f);
         rig.Engine.Destroy(n);
         rig.Seconds(1f);
@@ -556,7 +556,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
-        Tween.MoveTo(n, Hash("x", 2f, "time", 1f, "looptype", "loop"));
+        Tween.MoveTo(n, new() { X = 2f, Time = 1f, LoopType = LoopType.Loop });
         rig.Frames(2);
         rig.Engine.ShowScene(new Scene("next"));
         Assert.Equal(0, rig.Engine.Tweens.Count);
@@ -566,7 +566,7 @@ public class TweenRuleTests
     public void Tweening_a_node_outside_a_scene_is_a_mistake_but_asking_about_it_is_not()
     {
         var loose = new Node("loose");
-        var e = Assert.Throws<InvalidOperationException>(() => Tween.MoveTo(loose, Hash("x", 1f)));
+        var e = Assert.Throws<InvalidOperationException>(() => Tween.MoveTo(loose, new() { X = 1f }));
         Assert.Contains("loose", e.Message);
         Assert.False(Tween.IsRunning(loose));
         Assert.Equal(0, Tween.Count(loose));
@@ -578,15 +578,15 @@ public class TweenRuleTests
     // ------------------------------------------------------------ parameters
 
     [Fact]
-    public void Parameter_names_are_matched_without_regard_to_case()
+    public void Every_parameter_of_a_request_takes_effect_together()
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
         var target = rig.Spawn("t");
         var probe = target.Add<CompletionProbe>();
         probe.Watched = n;
-        Tween.MoveTo(n, Hash("X", 2f, "ISLOCAL", true, "Time", 0.5f, "EaseType", "LINEAR", "Delay", 0.25f,
-            "LoopType", "None", "OnComplete", "Landed", "OnCompleteTarget", target));
+        Tween.MoveTo(n, new() { X = 2f, IsLocal = true, Time = 0.5f, EaseType = EaseType.Linear, Delay = 0.25f,
+            LoopType = LoopType.None, OnComplete = "Landed", OnCompleteTarget = target });
         rig.Seconds(0.5f);
         Assert.Equal(1f, n.Position.X, Precision);
         rig.Seconds(0.25f);
@@ -599,7 +599,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
-        Tween.MoveTo(n, Hash("x", 1f));
+        Tween.MoveTo(n, new() { X = 1f });
         rig.Seconds(0.5f);
         Assert.Equal(Easing.Evaluate(EaseType.EaseOutExpo, 0.5f), n.Position.X, Precision);
         rig.Seconds(0.5f);
@@ -612,7 +612,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
-        Tween.MoveTo(n, Hash("x", 1f, "time", 5f, "speed", 2f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { X = 1f, Time = 5f, Speed = 2f, EaseType = EaseType.Linear });
         rig.Seconds(0.25f);
         Assert.Equal(0.5f, n.Position.X, Precision);
     }
@@ -622,45 +622,61 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n", 0, 0, 1);
-        Tween.MoveTo(n, Hash("y", 2f, "time", 1f, "easetype", "linear"));
+        Tween.MoveTo(n, new() { Y = 2f, Time = 1f, EaseType = EaseType.Linear });
         rig.Seconds(0.5f);
         n.Position = new Vector3(3, n.Position.Y, n.Position.Z);
         rig.Seconds(0.5f);
         Assert.Equal(new Vector3(3, 2, 1), n.Position);
     }
 
-    public static TheoryData<string, object?> BadParameters() => new()
+    public static TheoryData<string, TweenRequest> BadParameters() => new()
     {
-        { "colour", "red" },
-        { "time", "soon" },
-        { "time", -1f },
-        { "speed", 0 },
-        { "delay", -2f },
-        { "easetype", "wobbly" },
-        { "easetype", 3 },
-        { "looptype", "sometimes" },
-        { "islocal", 1 },
-        { "x", "2" },
-        { "position", 4f },
-        { "oncomplete", 5 },
-        { "oncompletetarget", "Controller" },
+        { "time", new() { Time = -1f } },
+        { "time", new() { Time = float.NaN } },
+        { "speed", new() { Speed = 0 } },
+        { "speed", new() { Speed = -3f } },
+        { "speed", new() { Speed = float.NaN } },
+        { "delay", new() { Delay = -2f } },
+        { "delay", new() { Delay = float.NaN } },
+        { "easetype", new() { EaseType = (EaseType)99 } },
+        { "looptype", new() { LoopType = (LoopType)7 } },
     };
 
     [Theory]
     [MemberData(nameof(BadParameters))]
-    public void A_bad_parameter_is_reported_by_name_and_the_rest_of_the_request_still_works(string name, object? value)
+    public void A_bad_parameter_is_reported_by_name_and_the_rest_of_the_request_still_works(string name, TweenRequest bad)
     {
         var rig = new TweenRig();
         var n = rig.Spawn("saw");
         var probe = n.Add<CompletionProbe>();
-        var completes = name != "oncomplete";
-        Tween.MoveTo(n, completes ? Hash("y", 2f, name, value, "oncomplete", "Landed") : Hash("y", 2f, name, value));
+        Tween.MoveTo(n, bad with { Y = 2f, OnComplete = "Landed" });
         var error = Assert.Single(rig.Errors);
         Assert.Contains($"\"{name}\"", error);
         Assert.Contains("saw", error);
         rig.Seconds(1.1f);
         Assert.Equal(new Vector3(0, 2, 0), n.Position);
-        Assert.Equal(completes ? 1 : 0, probe.Calls.Count);
+        Assert.Single(probe.Calls);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("scale")]
+    [InlineData("rotate")]
+    public void An_axis_given_beside_a_whole_position_wins_over_it(string kind)
+    {
+        var rig = new TweenRig();
+        var n = rig.Spawn("n");
+        var whole = new Vector3(1, 2, 3);
+        switch (kind)
+        {
+            case "move": Tween.MoveTo(n, new() { Position = whole, Y = 5f, Time = 0.2f }); break;
+            case "scale": Tween.ScaleTo(n, new() { Position = whole, Y = 5f, Time = 0.2f }); break;
+            default: Tween.RotateTo(n, new() { Position = whole, Z = 40f, Time = 0.2f }); break;
+        }
+        rig.Seconds(0.3f);
+        if (kind == "rotate") Assert.Equal(40f, n.Rotation); // a turn reads only z of the point, without a complaint
+        else Assert.Equal(new Vector3(1, 5, 3), kind == "move" ? n.Position : n.LocalScale);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
@@ -668,7 +684,7 @@ public class TweenRuleTests
     {
         var rig = new TweenRig();
         var n = rig.Spawn("n");
-        Tween.RotateTo(n, Hash("x", 180f, "y", 180f, "z", 30f, "time", 0.2f));
+        Tween.RotateTo(n, new() { X = 180f, Y = 180f, Z = 30f, Time = 0.2f });
         Assert.Equal(2, rig.Errors.Count());
         rig.Seconds(0.3f);
         Assert.Equal(30f, n.Rotation);
@@ -681,13 +697,13 @@ public class TweenRuleTests
         var n = rig.Spawn("n");
         for (var i = 0; i < 5; i++)
         {
-            Tween.MoveTo(n, Hash("x", 9f, "islocal", true, "delay", 2f, "looptype", "pingPong", "easetype", "linear",
-                "oncomplete", "Nothing", "time", 7f));
+            Tween.MoveTo(n, new() { X = 9f, IsLocal = true, Delay = 2f, LoopType = LoopType.PingPong,
+                EaseType = EaseType.Linear, OnComplete = "Nothing", Time = 7f });
             rig.Frames(1);
             Tween.Stop(n);
         }
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, Hash("x", 1f, "oncomplete", "Landed"));
+        Tween.MoveTo(n, new() { X = 1f, OnComplete = "Landed" });
         rig.Seconds(0.5f);
         Assert.Equal(Easing.Evaluate(EaseType.EaseOutExpo, 0.5f), n.Position.X, Precision);
         rig.Seconds(0.5f);

@@ -35,14 +35,15 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
         yield return null;
         Find("CuttingSound")?.Get<AudioSource>()?.Play();
         p.Add(new selectEffect());
-        Tween.MoveTo(p, TweenArgs.Hash("y", p.LocalPosition.Y + 0.5f, "islocal", true, "speed", 0.27f, "easetype", "linear"));
+        Tween.MoveTo(p, new() { Y = p.LocalPosition.Y + 0.5f, IsLocal = true, Speed = 0.27f,
+            EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(1.5f);
         if (p.Name == "PSawCutter1") Push("Tree1");
         else if (p.Name == "PSawCutter2") Push("Tree2");
         var cam = Find("Camera");
         if (cam != null)
-            Tween.MoveTo(cam, TweenArgs.Hash("x", CameraPanX, "islocal", true, "speed", 3f, "easetype", "linear"));
+            Tween.MoveTo(cam, new() { X = CameraPanX, IsLocal = true, Speed = 3f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(0.3f);
         Find("CuttingSound")?.Get<AudioSource>()?.Stop();

@@ -37,10 +37,11 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
         TreeCount++;
         if (TreeCount != Pieces) return;
         if (Find("Truck") is { } truck)
-            Tween.MoveTo(truck, TweenArgs.Hash("x", 5.99f, "islocal", true, "speed", 2.5f, "delay", 2f, "easetype", "linear"));
+            Tween.MoveTo(truck, new() { X = 5.99f, IsLocal = true, Speed = 2.5f, Delay = 2f,
+                EaseType = EaseType.Linear });
         foreach (var tyre in new[] { "TyreBack", "TyreFront" })
             if (Find(tyre) is { } t)
-                Tween.RotateTo(t, TweenArgs.Hash("z", -1040f, "speed", 180f, "delay", 2f, "easetype", "linear"));
+                Tween.RotateTo(t, new() { Z = -1040f, Speed = 180f, Delay = 2f, EaseType = EaseType.Linear });
         Find("CarSound")?.Get<AudioSource>()?.Play();
         next = true;
     }
@@ -60,7 +61,8 @@ public sealed class TreeLoadDrag : DragItem
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
         if (placeholder != null)
-            Tween.MoveTo(placeholder, TweenArgs.Hash("x", BedX, "islocal", true, "speed", 3f, "delay", 0.1f, "easetype", "linear"));
+            Tween.MoveTo(placeholder, new() { X = BedX, IsLocal = true, Speed = 3f, Delay = 0.1f,
+                EaseType = EaseType.Linear });
         Controller<TreeLoadObj>()?.PieceLoaded();
     }
 }

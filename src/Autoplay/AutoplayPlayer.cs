@@ -1,3 +1,4 @@
+using PencilWorks.Platform.App;
 using System.Numerics;
 using PencilWorks.Game.Framework;
 using PencilWorks.Platform.Graphics;
@@ -33,8 +34,11 @@ public sealed partial class AutoplayPlayer : IFramePlayer
 
     public string? Stuck { get; private set; }
 
-    /// <summary>What the player did, for tests and the trace ("drag SawCutter1", "tap NextBtn").</summary>
-    public List<string> Actions { get; } = new();
+    /// <summary>
+    /// What the player did lately, for tests ("drag SawCutter1", "tap NextBtn"): the most recent 1,024
+    /// moves, so a run of any length keeps its memory.
+    /// </summary>
+    public RecentLog<string> Actions { get; } = new(1024);
 
     public void BeforeFrame(Engine engine)
     {

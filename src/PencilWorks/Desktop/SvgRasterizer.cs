@@ -168,6 +168,8 @@ public static class SvgRasterizer
         var end = svgText.IndexOf('>', open);
         var tag = end < 0 ? svgText[open..] : svgText[open..end];
         if (!HasSize(tag)) throw new ArtException(name, "has no size (give the <svg> a width and height or a viewBox)");
+        if (Platform.Graphics.SvgReferences.ExternalIn(svgText) is { } outside)
+            throw new ArtException(name, $"refers to {outside} outside itself; art must be self-contained");
         using var svg = new SKSvg();
         SKPicture? picture;
         try { picture = svg.FromSvg(svgText); }

@@ -61,12 +61,16 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
         ConsentService = new TestConsentService(this, consentFile);
     }
 
-    /// <summary>The consent file that goes with a prefs file: next to it, named after it.</summary>
+    /// <summary>
+    /// The consent file that goes with a prefs file: next to it, named after it, and never the prefs
+    /// file itself (prefs named "x.ad-consent" keep their consent in "x.ad-consent.ad-consent").
+    /// </summary>
     public static string ConsentFileFor(string prefsFile)
     {
         var full = Path.GetFullPath(prefsFile);
         var dir = Path.GetDirectoryName(full) ?? ".";
-        return Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + ".ad-consent");
+        var file = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + ".ad-consent");
+        return string.Equals(file, full, StringComparison.Ordinal) ? full + ".ad-consent" : file;
     }
 
     public TestConsentService ConsentService { get; }

@@ -1,4 +1,5 @@
 using System.Text;
+using PencilWorks.Platform.Storage;
 using PencilWorks.Platform.Graphics;
 
 namespace PencilWorks.Platform.Ads;
@@ -32,6 +33,7 @@ public sealed class TestConsentService : IConsentService
     private readonly TestAdNetwork _network;
     private readonly string? _file;
     private bool _gathering;
+    private bool _memoryOnly;
 
     internal TestConsentService(TestAdNetwork network, string? file)
     {
@@ -123,30 +125,71 @@ public sealed class TestConsentService : IConsentService
         Write();
     }
 
-    // File: a first line "pencilworks-ad-consent 1", then "status=<name>", then "end".
+    // File: a first line "pencilworks-ad-consent 1", then "status=<name>", then "end". Anything else —
+    // a status that is not one of the four names, a file far too large, one that cannot be read — is
+    // damage: the file is set aside and consent is asked again. A path that is not a plain file is
+    // never read, written or moved.
     private ConsentStatus Read()
     {
-        if (_file == null || !File.Exists(_file)) return ConsentStatus.Unknown;
-        try
+        if (_file == null) return ConsentStatus.Unknown;
+        switch (SmallFile.TryRead(_file, out var text, out var problem))
         {
-            var lines = File.ReadAllText(_file, Encoding.UTF8).Split('\n', StringSplitOptions.TrimEntries);
-            if (lines.Length >= 3 && lines[0] == Header && lines[2] == "end" &&
-                lines[1].StartsWith("status=", StringComparison.Ordinal) &&
-                Enum.TryParse<ConsentStatus>(lines[1]["status=".Length..], ignoreCase: false, out var s) &&
-                Enum.IsDefined(s))
-                return s;
-            _network.Engine.Log.Error($"the ad consent file {_file} is damaged; consent will be asked again");
+            case SmallFileRead.Missing:
+                return ConsentStatus.Unknown;
+            case SmallFileRead.NotAFile:
+                _memoryOnly = true;
+                _network.Engine.Log.Error($"the ad consent file {problem}; consent is kept in memory for this run");
+                return ConsentStatus.Unknown;
+            case SmallFileRead.Read when TryParse(text, out var status):
+                return status;
+            case SmallFileRead.Read:
+                SetAside($"the ad consent file {_file} is damaged");
+                return ConsentStatus.Unknown;
+            default:
+                SetAside($"the ad consent file {_file} is damaged ({problem})");
+                return ConsentStatus.Unknown;
         }
+    }
+
+    private static bool TryParse(string text, out ConsentStatus status)
+    {
+        status = ConsentStatus.Unknown;
+        var lines = text.Split('\n', StringSplitOptions.TrimEntries);
+        if (lines.Length < 3 || lines[0] != Header || lines[2] != "end" || !lines[1].StartsWith("status=", StringComparison.Ordinal))
+            return false;
+        for (var i = 3; i < lines.Length; i++)
+            if (lines[i].Length != 0) return false;
+        // exactly one of the names: no numbers, no combinations such as "NotRequired,Required"
+        var name = lines[1]["status=".Length..];
+        foreach (var s in Enum.GetValues<ConsentStatus>())
+        {
+            if (!string.Equals(s.ToString(), name, StringComparison.Ordinal)) continue;
+            status = s;
+            return true;
+        }
+        return false;
+    }
+
+    private void SetAside(string why)
+    {
+        var aside = _file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try { File.Move(_file!, aside, overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _network.Engine.Log.Error($"cannot read the ad consent file {_file}: {e.Message}");
+            why += $" (and could not be moved aside: {e.Message})";
+            aside = "(left in place)";
         }
-        return ConsentStatus.Unknown;
+        _network.Engine.Log.Error($"{why}; moved to {aside}; consent will be asked again");
     }
 
     private void Write()
     {
-        if (_file == null) return;
+        if (_file == null || _memoryOnly) return;
+        if (!SmallFile.IsFileOrMissing(_file))
+        {
+            _network.Engine.Log.Error($"cannot write the ad consent file {_file}: it is not a plain file");
+            return;
+        }
         var temp = _file + ".tmp";
         try
         {

@@ -20,7 +20,7 @@ public interface IAppPlatform
 /// <summary>The headless platform: opens nothing, reports what it would have opened in the trace.</summary>
 public sealed class HeadlessPlatform : IAppPlatform
 {
-    public List<string> Opened { get; } = new();
+    public RecentLog<string> Opened { get; } = new(256);
     public bool NetworkReachable { get; set; } = true;
 
     /// <summary>Set when nothing on this machine opens links: every open reports that it failed.</summary>

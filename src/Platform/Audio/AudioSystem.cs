@@ -73,8 +73,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public double Now => _now();
 
-    /// <summary>Every clip started, in order, with its loop flag.</summary>
-    public List<(string Clip, bool Loop)> Played { get; } = new();
+    /// <summary>
+    /// The clips started, in order, with their loop flag: the most recent 4,096, so a run of any length
+    /// keeps its memory (<see cref="RecentLog{T}.Total"/> counts them all).
+    /// </summary>
+    public RecentLog<(string Clip, bool Loop)> Played { get; } = new(4096);
 
     /// <summary>The clips made ready so far.</summary>
     public IReadOnlyCollection<AudioClip> Prepared => _prepared;

@@ -104,8 +104,15 @@ public sealed class ArtCatalog
             var w = Length(reader.GetAttribute("width"));
             var h = Length(reader.GetAttribute("height"));
             var box = ViewBox(reader.GetAttribute("viewBox"), path);
-            // read to the end, so that a cut-off or damaged file is found now rather than when it is drawn
-            while (reader.Read()) { }
+            // read to the end, so that a cut-off or damaged file is found now rather than when it is drawn,
+            // and so that a picture reaching outside itself is refused before anything draws it
+            do
+            {
+                var outside = SvgReferences.ExternalIn(reader);
+                if (outside != null)
+                    throw new ArtException(path, $"the picture refers to {outside} outside itself; art must be self-contained");
+            }
+            while (reader.Read());
             if (w is null && h is null)
             {
                 if (box is null) throw new ArtException(path, "the <svg> element has no width, height or viewBox");

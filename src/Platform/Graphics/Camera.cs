@@ -11,6 +11,7 @@ namespace PencilWorks.Platform.Graphics;
 public sealed class Camera : Component
 {
     /// <summary>Half the picture's height in world units (5: the picture is 10 units tall).</summary>
+    [SaneRange(0.1, 1000)]
     public float OrthographicSize { get; set; } = 5f;
 
     public float Aspect { get; set; } = 1.5f;

@@ -69,21 +69,26 @@ public sealed class ParticleEffect : PlayableComponent
     public List<Rgba> Colors { get; set; } = new();
 
     /// <summary>Particles emitted at once by <see cref="Play"/> (and at the start of every loop).</summary>
+    [SaneRange(0, 10_000)]
     public int Burst { get; set; }
 
     /// <summary>Particles per second while the emitter runs.</summary>
+    [SaneRange(0, 10_000)]
     public float Rate { get; set; }
 
     /// <summary>Seconds the emitter runs after <see cref="Play"/>; 0 = the burst only.</summary>
+    [SaneRange(0, 600)]
     public float Duration { get; set; }
 
     /// <summary>The emitter starts over (with a new burst) when its duration is up.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Seconds a particle lives: a random value between x and y.</summary>
+    [SaneRange(0, 60)]
     public Vector2 Lifetime { get; set; } = new(1f, 1.5f);
 
     /// <summary>Start speed in units per second: between x and y.</summary>
+    [SaneRange(-1000, 1000)]
     public Vector2 Speed { get; set; } = new(2f, 4f);
 
     /// <summary>Degrees of the main direction of travel (0 = right, 90 = up), turned with the node.</summary>
@@ -93,12 +98,15 @@ public sealed class ParticleEffect : PlayableComponent
     public float Spread { get; set; } = 30f;
 
     /// <summary>Vertical acceleration in units/s²; negative pulls down (-6 for confetti).</summary>
+    [SaneRange(-1000, 1000)]
     public float Gravity { get; set; }
 
     /// <summary>Start size in world units: between x and y.</summary>
+    [SaneRange(0, 50)]
     public Vector2 Size { get; set; } = new(0.2f, 0.3f);
 
     /// <summary>Size at the end of life as a factor of the start size (linear over the life).</summary>
+    [SaneRange(0, 50)]
     public float EndSize { get; set; } = 1f;
 
     /// <summary>Turning speed in degrees per second: between x and y (give a negative x for both ways).</summary>
@@ -108,6 +116,7 @@ public sealed class ParticleEffect : PlayableComponent
     public Vector2 StartRotation { get; set; }
 
     /// <summary>The last part of life (0..1) over which alpha goes down to 0; 0 = no fade.</summary>
+    [SaneRange(0, 60)]
     public float FadeOut { get; set; } = 0.3f;
 
     /// <summary>Air drag: velocity falls by this fraction per second (roughly; exponential).</summary>
@@ -122,6 +131,7 @@ public sealed class ParticleEffect : PlayableComponent
     public int SortingOrder { get; set; }
 
     /// <summary>The pool size: at most this many particles live at once (more are not emitted).</summary>
+    [SaneRange(1, 10_000)]
     public int MaxParticles { get; set; } = 128;
 
     // ------------------------------------------------------------------ run-time

@@ -31,6 +31,7 @@ public sealed class Sprite : Component
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;
 
     /// <summary>Drawn size in world units for a sliced sprite (width, height).</summary>
+    [SaneRange(0, 1000)]
     public Vector2 Size { get; set; } = new(1, 1);
 
     /// <summary>The size of the art at 100 px per unit, known once the art has been read.</summary>

@@ -21,6 +21,7 @@ public sealed class SpriteAnimation : PlayableComponent
     public List<string> Frames { get; set; } = new();
 
     /// <summary>Frames per second; 0 or less holds the current frame.</summary>
+    [SaneRange(0.1, 240)]
     public float Fps { get; set; } = 12f;
 
     /// <summary>Wraps to the first frame after the last, for ever.</summary>

@@ -15,6 +15,7 @@ public sealed class TextLabel : Component
     public string Text { get; set; } = "";
 
     /// <summary>Height of capital letters in world units, before the node's scale.</summary>
+    [SaneRange(0.01, 20)]
     public float FontSize { get; set; } = 0.6f;
 
     /// <summary>Text dark by default.</summary>

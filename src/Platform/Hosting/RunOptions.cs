@@ -26,6 +26,12 @@ public sealed class RunOptions
     public long? AtFrame { get; set; }
     public string? ScreenshotTour { get; set; }
 
+    /// <summary>The shortest frame time a run may ask for.</summary>
+    public const float MinFixedDt = 0.001f;
+
+    /// <summary>No scene list is longer than this.</summary>
+    public const int MaxSceneIndex = 999;
+
     public const string Usage =
         "usage: PencilWorks [validate] [--headless] [--autoplay] [--scene N|NAME] [--until-scene N[:K]]\n" +
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
@@ -44,7 +50,9 @@ public sealed class RunOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{a} needs a value");
-                return args[++i];
+                var value = args[++i];
+                if (string.IsNullOrWhiteSpace(value)) throw new UsageException($"{a} needs a value, not an empty one");
+                return value;
             }
             switch (a)
             {
@@ -57,7 +65,7 @@ public sealed class RunOptions
                     var v = Value();
                     var parts = v.Split(':');
                     if (parts.Length > 2) throw new UsageException($"--until-scene takes N or N:K, not {v}");
-                    o.UntilScene = Int(a, parts[0], 0);
+                    o.UntilScene = Int(a, parts[0], 0, MaxSceneIndex);
                     if (parts.Length == 2) o.UntilSceneCount = Int(a, parts[1], 1);
                     break;
                 }
@@ -65,7 +73,8 @@ public sealed class RunOptions
                 case "--fixed-dt":
                 {
                     var v = Float(a, Value());
-                    if (v <= 0 || v > 1) throw new UsageException("--fixed-dt takes seconds between 0 and 1");
+                    // below a millisecond a run of any length would never end; above a second it is no frame
+                    if (v < MinFixedDt || v > 1) throw new UsageException($"--fixed-dt takes seconds between {MinFixedDt} and 1");
                     o.FixedDt = v;
                     break;
                 }
@@ -113,10 +122,18 @@ public sealed class RunOptions
         return o;
     }
 
-    private static int Int(string opt, string v, int min)
+    private static int Int(string opt, string v, int min, int max = int.MaxValue)
     {
-        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new UsageException($"{opt} takes a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not {v}");
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            var range = (min > int.MinValue, max < int.MaxValue) switch
+            {
+                (true, true) => $" from {min} to {max}",
+                (true, false) => $" of at least {min}",
+                _ => "",
+            };
+            throw new UsageException($"{opt} takes a whole number{range}, not {v}");
+        }
         return n;
     }
 

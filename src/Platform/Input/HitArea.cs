@@ -8,6 +8,7 @@ namespace PencilWorks.Platform.Input;
 public sealed class HitArea : Component
 {
     public Vector3 Center { get; set; }
+    [SaneRange(0, 1000)]
     public Vector3 Size { get; set; } = new(1, 1, 0.2f);
 
     /// <summary>

@@ -70,9 +70,11 @@ public sealed class RigidBody : Component
     public ShapeKind Shape { get; set; } = ShapeKind.Box;
 
     /// <summary>Box size of the single shape (zero: the sprite's size, else 1×1).</summary>
+    [SaneRange(0, 1000)]
     public Vector2 Size { get; set; }
 
     /// <summary>Circle radius of the single shape (zero: half the larger side of the default size).</summary>
+    [SaneRange(0, 1000)]
     public float Radius { get; set; }
 
     /// <summary>Centre of the single shape relative to the node.</summary>
@@ -83,6 +85,7 @@ public sealed class RigidBody : Component
     /// area); otherwise shapes have density 1 per square unit. After the body is made this reads the
     /// body's actual mass (0 for static and kinematic bodies).
     /// </summary>
+    [SaneRange(0, 100_000)]
     public float Mass
     {
         get => Body != null ? Body.Mass : _mass;
@@ -117,6 +120,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>How much of the world's gravity (0, -9.81) pulls this body: 0 none, 1 all.</summary>
+    [SaneRange(-100, 100)]
     public float GravityScale { get; set; } = 1f;
 
     public float LinearDamping

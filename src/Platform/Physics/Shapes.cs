@@ -22,9 +22,11 @@ public sealed class ShapeDef
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
 
     /// <summary>Width and height of a box.</summary>
+    [SaneRange(0, 1000)]
     public Vector2 Size { get; set; }
 
     /// <summary>Radius of a circle.</summary>
+    [SaneRange(0, 1000)]
     public float Radius { get; set; }
 
     /// <summary>Centre of the shape relative to the node.</summary>

@@ -29,9 +29,11 @@ public sealed class TriggerArea : Component
     public ShapeKind Shape { get; set; } = ShapeKind.Box;
 
     /// <summary>Box size (zero: the sprite's size, else 1×1).</summary>
+    [SaneRange(0, 1000)]
     public Vector2 Size { get; set; }
 
     /// <summary>Circle radius (zero: half the larger side of the default size).</summary>
+    [SaneRange(0, 1000)]
     public float Radius { get; set; }
 
     /// <summary>Centre of the area relative to the node.</summary>

@@ -32,3 +32,20 @@ public sealed class ArtNameAttribute : Attribute { }
 /// <summary>A property that scene files do not set (run-time state).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotInSceneAttribute : Attribute { }
+
+/// <summary>
+/// The sensible range of a number a scene file sets (each part of a vector): <c>validate</c> reports a
+/// value outside it, so a slip such as two billion particles is found before a stage stalls on it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SaneRangeAttribute : Attribute
+{
+    public SaneRangeAttribute(double min, double max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public double Min { get; }
+    public double Max { get; }
+}

@@ -7,13 +7,18 @@ namespace PencilWorks.Platform.Storage;
 /// The persistent integer store: a few integers by key, kept in one file per user. An absent key reads
 /// as 0. Every write goes to a temporary file that is flushed to disk and renamed over the old one, so a
 /// crash at any moment leaves either the old or the new file whole. A damaged file is moved aside, logged,
-/// and the game starts with defaults.
+/// and the game starts with defaults. A write that fails (a full disk, a read-only folder) never stops the
+/// game: the value stays in memory for the rest of the run, the failure is logged once, and later writes
+/// try again. A path that is not a plain file (a folder, a device) is never read, written or moved: the
+/// store then lives in memory for the run.
 /// </summary>
 public sealed class IntStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string>? _onError;
+    private bool _memoryOnly;
+    private bool _writeFailing;
 
     /// <summary>A store kept in memory only (tests, tools).</summary>
     public IntStore() { }
@@ -27,12 +32,19 @@ public sealed class IntStore
 
     public string? FilePath => _path;
 
+    /// <summary>True when the values are kept in memory only (no file, or the path is not a plain file).</summary>
+    public bool InMemoryOnly => _path == null || _memoryOnly;
+
+    /// <summary>True while the last write to the file failed (the values are still all in memory).</summary>
+    public bool LastWriteFailed => _writeFailing;
+
     /// <summary>Called after every write, for the trace.</summary>
     public Action<string, int>? Written { get; set; }
 
     public static string DefaultPath()
     {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        // the folder is made at the first write, where a failure is only logged
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(dir, "PencilWorks", "prefs.txt");
     }
@@ -68,10 +80,22 @@ public sealed class IntStore
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
         string text;
-        try { text = File.ReadAllText(_path, Encoding.UTF8); }
-        catch (Exception e) { SetAside($"cannot read {_path}: {e.Message}"); return; }
+        switch (SmallFile.TryRead(_path, out text, out var problem))
+        {
+            case SmallFileRead.Missing: return;
+            case SmallFileRead.NotAFile:
+                _memoryOnly = true;
+                _onError?.Invoke($"{problem}; the game keeps its settings in memory for this run");
+                return;
+            case SmallFileRead.TooLarge:
+                SetAside($"the store {_path} is damaged: larger than {SmallFile.MaxBytes / 1024} KB");
+                return;
+            case SmallFileRead.Unreadable:
+                SetAside(problem!);
+                return;
+        }
         var lines = text.Split('\n');
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var ended = false;
@@ -101,21 +125,47 @@ public sealed class IntStore
 
     private void Save()
     {
-        if (_path == null) return;
+        if (_path == null || _memoryOnly) return;
+        try
+        {
+            Write(_path);
+            _writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // the value is kept in memory; say so once, and try the file again at the next write
+            if (!_writeFailing) _onError?.Invoke($"cannot write the store {_path}: {e.Message}; the game keeps its settings in memory");
+            _writeFailing = true;
+        }
+    }
+
+    private void Write(string path)
+    {
+        if (!SmallFile.IsFileOrMissing(path)) throw new IOException($"{path} is not a plain file");
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("end\n");
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = _path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var tmp = path + ".tmp";
+        try
         {
-            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, _path, overwrite: true);
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (IOException) { } // a half-written temporary file is harmless: the next write replaces it
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

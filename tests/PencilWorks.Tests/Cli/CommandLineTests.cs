@@ -37,6 +37,19 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--network", "sometimes")]
     [InlineData("--at-frame", "5")]
     [InlineData("--scene")]
+    [InlineData("--headless", "--fixed-dt", "1e-30")]
+    [InlineData("--headless", "--fixed-dt", "0.0009")]
+    [InlineData("--headless", "--fixed-dt", "NaN")]
+    [InlineData("--headless", "--fixed-dt", "2")]
+    [InlineData("--headless", "--ad-latency", "-1")]
+    [InlineData("--headless", "--max-frames", "99999999999")]
+    [InlineData("--headless", "--until-scene", "1000")]
+    [InlineData("--headless", "--until-scene", "-1")]
+    [InlineData("--headless", "--trace", "")]
+    [InlineData("--headless", "--content", "")]
+    [InlineData("--headless", "--prefs", " ")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot-tour", "")]
     public void A_bad_command_line_prints_usage_and_exits_2(params string[] args)
     {
         var (code, err, _) = Run(args);

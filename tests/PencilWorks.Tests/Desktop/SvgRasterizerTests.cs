@@ -82,6 +82,7 @@ public sealed class SvgRasterizerTests : IDisposable
         { "notsvg.svg", "hello, I am not a picture", "not an SVG" },
         { "broken.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect width='10'", "SVG" },
         { "nosize.svg", "<svg xmlns='http://www.w3.org/2000/svg'></svg>", "size" },
+        { "local.svg", "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='10' height='10'><image width='10' height='10' xlink:href='file:///etc/hostname'/></svg>", "outside itself" },
     };
 
     [Theory, MemberData(nameof(BadArt))]

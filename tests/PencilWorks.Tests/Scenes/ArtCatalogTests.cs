@@ -9,6 +9,7 @@ public sealed class ArtCatalogTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     private const string Ns = "xmlns=\"http://www.w3.org/2000/svg\"";
+    private const string XLink = "xmlns:xlink=\"http://www.w3.org/1999/xlink\"";
 
     [Theory]
     [InlineData("width=\"200\" height=\"100\"", 2f, 1f)]
@@ -37,6 +38,11 @@ public sealed class ArtCatalogTests : IDisposable
     [InlineData("<svg " + Ns + " width=\"ten\" height=\"10\"/>", "unreadable size")]
     [InlineData("<svg " + Ns + " viewBox=\"0 0 10\"/>", "does not have four numbers")]
     [InlineData("<svg " + Ns + " width=\"0\" height=\"10\"/>", "is not a size")]
+    [InlineData("<svg " + Ns + " " + XLink + " width=\"10\" height=\"10\"><image xlink:href=\"file:///etc/passwd\"/></svg>", "\"file:///etc/passwd\" outside itself")]
+    [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><image href=\"http://example.com/a.png\"/></svg>", "outside itself")]
+    [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><image href=\"pic.png\"/></svg>", "\"pic.png\" outside itself")]
+    [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><rect width=\"5\" height=\"5\" style=\"fill:url('file:///x#g')\"/></svg>", "outside itself")]
+    [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><style>@import url(a.css);</style></svg>", "outside itself")]
     public void Unusable_art_is_an_error_naming_the_file(string text, string reason)
     {
         _content.RawArt("bad", text);
@@ -44,6 +50,17 @@ public sealed class ArtCatalogTests : IDisposable
         Assert.Contains(reason, e.Reason);
         Assert.Equal(Path.Combine(_content.Dir, "art", "bad.svg"), e.FilePath);
         Assert.StartsWith(e.FilePath, e.Message);
+    }
+
+    [Theory]
+    [InlineData("<use href=\"#a\"/>")]
+    [InlineData("<use xlink:href=\"#a\"/>")]
+    [InlineData("<rect width=\"5\" height=\"5\" fill=\"url(#grad)\"/>")]
+    [InlineData("<image width=\"1\" height=\"1\" href=\"data:image/png;base64,iVBORw0KGgo=\"/>")]
+    public void Links_inside_the_picture_and_inline_data_are_art_as_usual(string inner)
+    {
+        _content.RawArt("ok", "<svg " + Ns + " " + XLink + " width=\"10\" height=\"20\"><defs><linearGradient id=\"grad\"/><g id=\"a\"/></defs>" + inner + "</svg>");
+        Assert.Equal(new System.Numerics.Vector2(0.1f, 0.2f), new ArtCatalog(_content.Dir).SizeOf("ok"));
     }
 
     [Theory]

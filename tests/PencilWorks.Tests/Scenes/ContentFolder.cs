@@ -33,7 +33,7 @@ public sealed class ContentFolder : IDisposable
 
     public ContentFolder RawArt(string name, string text) => Write(Path.Combine("art", name + ".svg"), text);
 
-    public ContentFolder Sound(string name) => Write(Path.Combine("sounds", name + ".yaml"), "tone: 440\n");
+    public ContentFolder Sound(string name) => Write(Path.Combine("sounds", name + ".yaml"), "layers:\n  - { osc: sine, freq: 440, length: 0.1 }\n");
 
     public ContentFolder Write(string relative, string text)
     {

@@ -168,6 +168,35 @@ public sealed class SceneLoadErrorTests : IDisposable
         Assert.StartsWith(expected, e.Message);
     }
 
+    // small files that would overflow the stack or fill memory if they were built as they stand
+    public static TheoryData<string, string> HostileFiles()
+    {
+        var deep = new System.Text.StringBuilder("scene: Deep\nnodes:\n");
+        for (var i = 0; i < 10_000; i++)
+            deep.Append(' ', 2 * i).Append("- name: N").Append(i).Append('\n').Append(' ', 2 * i + 2).Append("children:\n");
+        var bomb = new System.Text.StringBuilder("scene: Bomb\nnodes:\n  - name: A\n    behaviours:\n      - LoaderProbe:\n          Names: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
+        for (var i = 1; i < 9; i++)
+            bomb.Append("  - name: B").Append(i).Append("\n    behaviours:\n      - LoaderProbe:\n          Names: &l").Append(i).Append(" [")
+                .Append(string.Join(", ", Enumerable.Repeat("*l" + (i - 1), 10))).Append("]\n");
+        return new()
+        {
+            { deep.ToString(), "nested more than" },
+            { bomb.ToString(), "values once its aliases are expanded" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_small_file_that_would_overflow_the_stack_or_fill_memory_is_an_error_with_its_line(string text, string expected)
+    {
+        _content.Scene("04-x.yaml", text);
+        var e = Assert.Throws<SceneLoadException>(() => _content.Loader().Build("", 4));
+        Assert.Matches(@"^content/scenes/04-x\.yaml:\d+: ", e.Message);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        var findings = Platform.Scenes.Loading.SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        Assert.Contains(findings, f => f.Contains(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_behaviour_class_name_in_two_assemblies_stops_the_loader()
     {

@@ -122,3 +122,64 @@ public sealed class SceneValidatorTests : IDisposable
         Assert.Contains("no scenes folder", output.ToString());
     }
 }
+
+/// <summary>What validate passes, runs: numbers a stage would stall on and sounds that cannot be made are findings.</summary>
+public sealed class ValidatorRangeTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Theory]
+    [InlineData("particles: { maxParticles: 2000000000 }", "`MaxParticles` is 2000000000, outside 1 to 10000")]
+    [InlineData("particles: { burst: 50000 }", "`Burst` is 50000")]
+    [InlineData("particles: { lifetime: [1, 1000] }", "`Lifetime`.y is 1000")]
+    [InlineData("body: { kind: Dynamic, mass: 1000000000 }", "`Mass` is 1000000000")]
+    [InlineData("body: { kind: Dynamic, mass: -5 }", "`Mass` is -5")]
+    [InlineData("camera: { orthographicSize: 0 }", "`OrthographicSize` is 0")]
+    [InlineData("scale: [1000000, 1]", "its scale (1000000, 1, 1) is beyond 1000")]
+    [InlineData("pos: [100000000, 0]", "further out than 10000")]
+    public void A_number_outside_its_sensible_range_is_a_finding(string part, string expected)
+    {
+        _content.Scene("00-odd.yaml", $$"""
+            scene: Odd
+            nodes:
+              - name: Thing
+                {{part}}
+            """);
+        var finding = Assert.Single(SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies));
+        Assert.StartsWith("content/scenes/00-odd.yaml:", finding, StringComparison.Ordinal);
+        Assert.Contains(expected, finding, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("particles: { maxParticles: 10000, burst: 30, lifetime: [1, 1.5] }")]
+    [InlineData("body: { kind: Dynamic, mass: 10 }")]
+    [InlineData("scale: [-1, 1]")]
+    [InlineData("pos: [-9000, 9000, -10]")]
+    public void Numbers_a_stage_uses_pass(string part)
+    {
+        _content.Scene("00-fine.yaml", $$"""
+            scene: Fine
+            nodes:
+              - name: Thing
+                {{part}}
+            """);
+        Assert.Empty(SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies));
+    }
+
+    [Fact]
+    public void A_sound_recipe_that_cannot_be_made_is_a_finding_naming_its_file()
+    {
+        _content.Sound("good");
+        File.WriteAllText(Path.Combine(_content.Dir, "sounds", "broken.yaml"), "layers:\n  - osc: kazoo\n");
+        _content.Scene("00-quiet.yaml", """
+            scene: Quiet
+            nodes:
+              - name: Thing
+            """);
+        var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        Assert.True(findings.Count == 1, string.Join("\n", findings));
+        Assert.Contains("broken.yaml", findings[0], StringComparison.Ordinal);
+    }
+}

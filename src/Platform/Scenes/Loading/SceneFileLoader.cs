@@ -231,13 +231,21 @@ public sealed class SceneFileLoader : ISceneSource
         Parser? parser = null;
         try
         {
-            var stream = new YamlStream();
+            // a first pass over the file keeps its depth and its aliases within bounds before it is loaded
             using (var reader = new StreamReader(path))
+                parsed.Problem = SceneFileBounds.Check(reader, label);
+            var stream = new YamlStream();
+            if (parsed.Problem == null)
             {
+                using var reader = new StreamReader(path);
                 parser = new Parser(reader);
                 stream.Load(parser);
             }
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
+            if (parsed.Problem != null)
+            {
+                // already found: too deep or too large
+            }
+            else if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
                 parsed.Problem = new SceneProblem(label, 1, "the file is empty");
             else if (stream.Documents.Count > 1)
                 parsed.Problem = new SceneProblem(label, Line(stream.Documents[1].RootNode), "a scene file holds one document, this one has more");

@@ -51,7 +51,9 @@ public static class SceneValidator
             }
             foreach (var p in result.Problems) findings.Add(p.ToString());
             CheckOperations(result, findings);
+            CheckNumbers(result, findings);
         }
+        CheckSounds(contentDir, findings);
         return findings;
     }
 
@@ -115,6 +117,108 @@ public static class SceneValidator
                 findings.Add(spot.Problem(
                     $"{owner}: `{m.Name}` names operation \"{name}\", which no behaviour of \"{target.PathInScene}\" ({targetLabel}) has" +
                     (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no behaviours)")).ToString());
+            }
+        }
+    }
+
+    /// <summary>No number of any component is beyond this, whatever it means.</summary>
+    public const double LargestNumber = 1_000_000;
+
+    /// <summary>No node is placed further out than this, nor scaled beyond <see cref="LargestScale"/>.</summary>
+    public const float FarthestPosition = 10_000f;
+    public const float LargestScale = 1_000f;
+
+    // Numbers a scene sets: finite, within the member's sensible range where it has one, and never huge.
+    private static void CheckNumbers(SceneBuildResult result, List<string> findings)
+    {
+        var stack = new Stack<Node>();
+        for (var i = result.Roots.Count - 1; i >= 0; i--) stack.Push(result.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            CheckTransform(result, node, findings);
+            foreach (var c in node.Components)
+                foreach (var m in SceneMembers.Of(c.GetType()).All)
+                {
+                    var range = RangeOf(c.GetType(), m.Name);
+                    object? value;
+                    try { value = m.Get(c); }
+                    catch (TargetInvocationException) { continue; } // a run-time property that needs a running scene
+                    foreach (var (part, number) in Numbers(value))
+                    {
+                        var min = range?.Min ?? -LargestNumber;
+                        var max = range?.Max ?? LargestNumber;
+                        if (double.IsFinite(number) && number >= min && number <= max) continue;
+                        var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
+                        findings.Add(Spot(result, c, m.Name).Problem(
+                            $"{owner}: `{m.Name}`{part} is {number.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}").ToString());
+                        break;
+                    }
+                }
+            for (var i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+    }
+
+    private static void CheckTransform(SceneBuildResult result, Node node, List<string> findings)
+    {
+        var p = node.LocalPosition;
+        var s = node.LocalScale;
+        string? what = null;
+        if (!Within(p.X, FarthestPosition) || !Within(p.Y, FarthestPosition) || !Within(p.Z, FarthestPosition))
+            what = $"its position ({p.X}, {p.Y}, {p.Z}) is further out than {FarthestPosition}";
+        else if (!Within(s.X, LargestScale) || !Within(s.Y, LargestScale) || !Within(s.Z, LargestScale))
+            what = $"its scale ({s.X}, {s.Y}, {s.Z}) is beyond {LargestScale}";
+        else if (!float.IsFinite(node.LocalRotation))
+            what = "its rotation is not a number";
+        if (what == null) return;
+        // the node's line is where its first part was written (a bare node: the file)
+        var label = new SourceSpot(result.File.Label, 1, "");
+        if (result.ComponentSources != null)
+            foreach (var c in node.Components)
+                if (result.ComponentSources.TryGetValue(c, out var at)) { label = at; break; }
+        findings.Add(label.Problem($"node \"{node.PathInScene}\": {what}").ToString());
+    }
+
+    private static bool Within(float v, float limit) => float.IsFinite(v) && MathF.Abs(v) <= limit;
+
+    private static SaneRangeAttribute? RangeOf(Type type, string member) =>
+        (MemberInfo?)type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance) is { } prop
+            ? prop.GetCustomAttribute<SaneRangeAttribute>()
+            : type.GetField(member, BindingFlags.Public | BindingFlags.Instance)?.GetCustomAttribute<SaneRangeAttribute>();
+
+    private static IEnumerable<(string Part, double Value)> Numbers(object? value)
+    {
+        switch (value)
+        {
+            case float f: yield return ("", f); break;
+            case double d: yield return ("", d); break;
+            case int i: yield return ("", i); break;
+            case long l: yield return ("", l); break;
+            case System.Numerics.Vector2 v:
+                yield return (".x", v.X);
+                yield return (".y", v.Y);
+                break;
+            case System.Numerics.Vector3 v:
+                yield return (".x", v.X);
+                yield return (".y", v.Y);
+                yield return (".z", v.Z);
+                break;
+        }
+    }
+
+    // Every sound recipe is made into its sound's description here, not first when a stage plays it.
+    private static void CheckSounds(string contentDir, List<string> findings)
+    {
+        var dir = Path.Combine(contentDir, "sounds");
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            try { Audio.Synth.RecipeLoader.Load(file); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                findings.Add(e.Message.StartsWith(file, StringComparison.Ordinal) || e.Message.Contains(Path.GetFileName(file), StringComparison.Ordinal)
+                    ? e.Message
+                    : $"{file}:1: {e.Message}");
             }
         }
     }

@@ -75,8 +75,8 @@ public sealed class WindowTests : IDisposable
         // not blank: the art's many shades are there
         var colours = new HashSet<uint>();
         for (var y = 0; y < bmp.Height; y += 3)
-        for (var x = 0; x < bmp.Width; x += 3)
-            colours.Add((uint)bmp.GetPixel(x, y));
+            for (var x = 0; x < bmp.Width; x += 3)
+                colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 200, $"only {colours.Count} colours in the picture");
 
         // the sky where nothing is drawn, the sprites where they are (1200×800 is exactly 3:2: no bars)

@@ -15,7 +15,6 @@ namespace PencilWorks.Game.Framework;
 /// and sprites follow the press. Switching the behaviour off stops new presses; a press already under way
 /// runs to its end.
 /// </summary>
-#pragma warning disable IDE1006, CA1051
 public sealed class SceneButton : Behaviour
 {
     /// <summary>A press is ignored when another hit area lies nearer the camera by more than this.</summary>
@@ -201,4 +200,3 @@ public sealed class SceneButton : Behaviour
         if (id != -1 && sprite != null && id < sprite.Frames.Count) sprite.SetFrame(id);
     }
 }
-#pragma warning restore IDE1006, CA1051

@@ -15,7 +15,6 @@ public enum BannerAtStart { NotTouched, Shown, Hidden }
 /// stage is complete, and <see cref="OnNextBtn"/>. A stage states only its departures by overriding the
 /// properties below. <typeparamref name="TSelf"/> gives every controller class its own static <c>next</c>.
 /// </summary>
-#pragma warning disable IDE1006, CA1000, CA2211 // the stage vocabulary: Drag, next, c, obj1
 public abstract class StageController<TSelf> : Behaviour where TSelf : StageController<TSelf>
 {
     /// <summary>The stage's drag items in task order.</summary>
@@ -158,4 +157,3 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
         _nextRaisedAt = 0;
     }
 }
-#pragma warning restore IDE1006, CA1000, CA2211

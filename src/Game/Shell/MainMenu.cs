@@ -7,7 +7,6 @@ using PencilWorks.Platform.Tweens;
 
 namespace PencilWorks.Game.Shell;
 
-#pragma warning disable CS8981, IDE1006, CA1051 // the menu's own names
 /// <summary>
 /// The main menu on "Camera": background music, the rocking logo and the pulsing Play button, Play
 /// (through the loading screen to the first stage, without an interstitial), the rating button and the
@@ -139,7 +138,6 @@ public sealed class Logo : Behaviour
             "oncomplete", then, "oncompletetarget", Node));
     }
 }
-#pragma warning restore CS8981, IDE1006, CA1051
 
 /// <summary>
 /// The menu's background music on "BgSound". The first menu of a run keeps the node across scene

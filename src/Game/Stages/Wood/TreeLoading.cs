@@ -11,7 +11,6 @@ namespace PencilWorks.Game.Stages.Wood;
 /// Tree loading: four pieces of timber, dragged in any order onto their places on the truck. Each
 /// landing is cheered at once; the fourth sends the truck off with turning wheels and completes the stage.
 /// </summary>
-#pragma warning disable CA2211 // the class-wide counter is the stage's vocabulary
 public sealed class TreeLoadObj : StageController<TreeLoadObj>
 {
     /// <summary>Pieces landed so far in this scene.</summary>
@@ -47,7 +46,6 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
 
     internal static void ResetCount() => TreeCount = 0;
 }
-#pragma warning restore CA2211
 
 /// <summary>A piece of timber: it lands on its place on the truck and slides along the bed.</summary>
 public sealed class TreeLoadDrag : DragItem

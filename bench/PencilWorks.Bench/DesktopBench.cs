@@ -88,7 +88,7 @@ public static class DesktopFigures
 
     // ---------------------------------------------------------------- (a) draw cost
 
-    private static Scene Sixty(IReadOnlyList<string> art)
+    private static Scene Sixty(List<string> art)
     {
         var s = new Scene("Sixty");
         var cam = new Node("Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };

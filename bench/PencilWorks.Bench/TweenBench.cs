@@ -110,8 +110,11 @@ public static class TweenFigures
         for (var i = 0; i < requests + 100; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            Tween.MoveTo(truck, new() { X = 5.99f + i % 10 * 0.01f, IsLocal = true, Speed = 2.5f, Delay = 0.1f,
-                EaseType = EaseType.Linear });
+            Tween.MoveTo(truck, new()
+            {
+                X = 5.99f + i % 10 * 0.01f, IsLocal = true, Speed = 2.5f, Delay = 0.1f,
+                EaseType = EaseType.Linear
+            });
             var cost = GC.GetAllocatedBytesForCurrentThread() - before;
             if (i >= 100) allocated += cost; // the first requests fill the pool
             engine.Frame(dt);

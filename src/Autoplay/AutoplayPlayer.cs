@@ -1,6 +1,6 @@
-using PencilWorks.Platform.App;
 using System.Numerics;
 using PencilWorks.Game.Framework;
+using PencilWorks.Platform.App;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Input;

@@ -5,7 +5,6 @@ namespace PencilWorks.Game.Ads;
 
 // The full-screen ads: three interstitial slots, the rewarded ad and the app-open ad, and the rule
 // that decides on each resume whether the app-open ad shows. Each ad is loaded again after it closed.
-#pragma warning disable IDE1006
 public sealed partial class MobAdsNetwork
 {
     private Action?[]? _slotOpened;
@@ -307,4 +306,3 @@ public sealed partial class MobAdsNetwork
         if (!isAppOpenRunning) ShowAppOpenAd();
     }
 }
-#pragma warning restore IDE1006

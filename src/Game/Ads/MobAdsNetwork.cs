@@ -22,7 +22,6 @@ public enum AdSizes { Banner = 0, SmartBanner = 1 }
 /// interstitial slots, a rewarded ad and the app-open ad (see MobAdsNetwork.FullScreen.cs), and opens
 /// the game's store page.
 /// </summary>
-#pragma warning disable IDE1006, CA2211
 public sealed partial class MobAdsNetwork : Behaviour
 {
     /// <summary>Seconds of real time between the start-up's decision and the main menu.</summary>
@@ -327,4 +326,3 @@ public sealed partial class MobAdsNetwork : Behaviour
         if (trace is { Enabled: true }) trace.Ad(kind, what, slot > 0 ? slot.ToString(CultureInfo.InvariantCulture) : null);
     }
 }
-#pragma warning restore IDE1006, CA2211

@@ -54,8 +54,11 @@ public sealed class DemoMachine : Behaviour
         yield return Wait.Seconds(0.3f);
         var ghost = Find("PCrate");
         if (ghost != null)
-            Tween.MoveTo(ghost, new() { X = 1.6f, IsLocal = true, Time = 1.6f,
-                EaseType = EaseType.EaseInOutSine, OnComplete = "CrateIn", OnCompleteTarget = Node });
+            Tween.MoveTo(ghost, new()
+            {
+                X = 1.6f, IsLocal = true, Time = 1.6f,
+                EaseType = EaseType.EaseInOutSine, OnComplete = "CrateIn", OnCompleteTarget = Node
+            });
     }
 
     /// <summary>End of the belt ride: the machine gulps the crate and pops out a ball.</summary>
@@ -64,8 +67,11 @@ public sealed class DemoMachine : Behaviour
         Find("PCrate")?.SetActive(false);
         var machine = Find("Machine");
         if (machine != null)
-            Tween.ScaleTo(machine, new() { X = 1.08f, Y = 0.94f, Time = 0.25f, EaseType = EaseType.EaseOutQuad,
-                LoopType = LoopType.PingPong });
+            Tween.ScaleTo(machine, new()
+            {
+                X = 1.08f, Y = 0.94f, Time = 0.25f, EaseType = EaseType.EaseOutQuad,
+                LoopType = LoopType.PingPong
+            });
         StartSequence(PopBall());
     }
 

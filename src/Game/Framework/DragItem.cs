@@ -14,7 +14,6 @@ namespace PencilWorks.Game.Framework;
 /// before arrival puts the item straight back where it started. Each drag class states only its
 /// differences: how it follows, where it arrives and what the arrival starts.
 /// </summary>
-#pragma warning disable IDE1006, CA1051 // the fields are the scenes' and the stages' vocabulary
 public abstract class DragItem : Behaviour
 {
     /// <summary>An item arrives once it is closer than this to its placeholder.</summary>
@@ -149,4 +148,3 @@ public abstract class DragItem : Behaviour
     /// <summary>The stage controller of type <typeparamref name="T"/> on "Controller".</summary>
     protected T? Controller<T>() where T : class => Find("Controller")?.Get<T>();
 }
-#pragma warning restore IDE1006, CA1051

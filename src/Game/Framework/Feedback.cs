@@ -12,8 +12,11 @@ public sealed class selectEffect : Behaviour
     protected override void Start()
     {
         var s = Node.LocalScale;
-        Tween.ScaleTo(Node, new() { X = s.X + 0.1f, Y = s.Y + 0.1f, Time = 0.7f,
-            EaseType = EaseType.EaseInOutSine, LoopType = LoopType.PingPong });
+        Tween.ScaleTo(Node, new()
+        {
+            X = s.X + 0.1f, Y = s.Y + 0.1f, Time = 0.7f,
+            EaseType = EaseType.EaseInOutSine, LoopType = LoopType.PingPong
+        });
     }
 }
 
@@ -23,8 +26,11 @@ public sealed class ScaleBtnEffect : Behaviour
     protected override void Start()
     {
         var s = Node.LocalScale;
-        Tween.ScaleTo(Node, new() { X = s.X + 0.02f, Y = s.Y + 0.02f, Time = 0.5f,
-            EaseType = EaseType.EaseOutElastic, LoopType = LoopType.PingPong });
+        Tween.ScaleTo(Node, new()
+        {
+            X = s.X + 0.02f, Y = s.Y + 0.02f, Time = 0.5f,
+            EaseType = EaseType.EaseOutElastic, LoopType = LoopType.PingPong
+        });
     }
 }
 

@@ -49,8 +49,11 @@ public sealed class PraiseWord : Behaviour
         Node.LocalScale = new Vector3(0.2f, 0.2f, 1);
         Node.LocalRotation = -6;
         Tween.ScaleTo(Node, new() { X = 1f, Y = 1f, Time = 0.45f, EaseType = EaseType.EaseOutBack });
-        Tween.RotateTo(Node, new() { Z = 6f, Time = 0.3f, IsLocal = true, EaseType = EaseType.EaseInOutSine,
-            LoopType = LoopType.PingPong });
+        Tween.RotateTo(Node, new()
+        {
+            Z = 6f, Time = 0.3f, IsLocal = true, EaseType = EaseType.EaseInOutSine,
+            LoopType = LoopType.PingPong
+        });
         yield return Wait.Seconds(1.3f);
         Tween.Stop(Node);
         var label = Node.Get<TextLabel>();

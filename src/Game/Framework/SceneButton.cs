@@ -16,7 +16,6 @@ namespace PencilWorks.Game.Framework;
 /// runs to its end. Switching the node off ends a press under way without a call; shown again, the
 /// button is at rest and takes its next press as a fresh one.
 /// </summary>
-#pragma warning disable IDE1006, CA1051
 public sealed class SceneButton : Behaviour
 {
     /// <summary>A press is ignored when another hit area lies nearer the camera by more than this.</summary>
@@ -217,4 +216,3 @@ public sealed class SceneButton : Behaviour
         if (id != -1 && sprite != null && id < sprite.Frames.Count) sprite.SetFrame(id);
     }
 }
-#pragma warning restore IDE1006, CA1051

@@ -15,7 +15,6 @@ public enum BannerAtStart { NotTouched, Shown, Hidden }
 /// stage is complete, and <see cref="OnNextBtn"/>. A stage states only its departures by overriding the
 /// properties below. <typeparamref name="TSelf"/> gives every controller class its own static <c>next</c>.
 /// </summary>
-#pragma warning disable IDE1006, CA1000, CA2211 // the stage vocabulary: Drag, next, c, obj1
 public abstract class StageController<TSelf> : Behaviour where TSelf : StageController<TSelf>
 {
     /// <summary>The stage's drag items in task order.</summary>
@@ -120,8 +119,11 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
         var btn = Find("NextBtn");
         if (btn == null) return;
         var target = NextButtonTarget;
-        Tween.MoveTo(btn, new() { X = target.X, Y = target.Y, IsLocal = true, Speed = 6f,
-            Delay = NextButtonDelay, EaseType = EaseType.Spring });
+        Tween.MoveTo(btn, new()
+        {
+            X = target.X, Y = target.Y, IsLocal = true, Speed = 6f,
+            Delay = NextButtonDelay, EaseType = EaseType.Spring
+        });
     }
 
     private void SetAspect()
@@ -158,4 +160,3 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
         _nextRaisedAt = 0;
     }
 }
-#pragma warning restore IDE1006, CA1000, CA2211

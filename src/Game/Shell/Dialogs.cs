@@ -4,7 +4,6 @@ using PencilWorks.Platform.Tweens;
 
 namespace PencilWorks.Game.Shell;
 
-#pragma warning disable IDE1006, CA1051, CA2211 // the dialogs' own names
 /// <summary>
 /// The exit dialog on its own node, resting off-screen to the right. The back key slides it in while
 /// <see cref="exitcheck"/> is on; Yes quits, No slides it out again.
@@ -35,8 +34,11 @@ public sealed class ExitDialog : Behaviour
     public void BtnNo()
     {
         GameManager.Instance.b_ExitDialogEnable = false;
-        Tween.MoveTo(Node, new() { Position = new Vector3(OffScreenX, 0, 0), Time = 0.3f,
-            EaseType = EaseType.EaseOutQuad });
+        Tween.MoveTo(Node, new()
+        {
+            Position = new Vector3(OffScreenX, 0, 0), Time = 0.3f,
+            EaseType = EaseType.EaseOutQuad
+        });
         MenuButtons.Switch(Engine, true);
         shade?.SetActive(false);
     }
@@ -56,7 +58,6 @@ public sealed class AdsConsent : Behaviour
         ExitDialog.exitcheck = true;
     }
 }
-#pragma warning restore IDE1006, CA1051, CA2211
 
 /// <summary>
 /// Decides, as the menu is built, whether its consent notice shows: only until it has been dismissed

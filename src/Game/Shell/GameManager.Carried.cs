@@ -3,7 +3,6 @@ using PencilWorks.Platform.Scenes;
 
 namespace PencilWorks.Game.Shell;
 
-#pragma warning disable CA1707, IDE1006 // the field names are the game's own vocabulary
 public sealed partial class GameManager
 {
     // The carried fields: kept with their start values, read by nothing in the game. In their order;
@@ -64,4 +63,3 @@ public sealed partial class GameManager
     public bool isCarrotEnabled;
     public Node? HandObject;
 }
-#pragma warning restore CA1707, IDE1006

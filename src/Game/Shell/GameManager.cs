@@ -5,7 +5,6 @@ namespace PencilWorks.Game.Shell;
 /// carried fields. One instance, made on first use through <see cref="Instance"/>, kept for the life of
 /// the process; nothing of it is saved.
 /// </summary>
-#pragma warning disable CA1707, IDE1006 // the field names are the game's own vocabulary
 public sealed partial class GameManager
 {
     private static GameManager? instance;
@@ -39,4 +38,3 @@ public sealed partial class GameManager
         Stamp = 0;
     }
 }
-#pragma warning restore CA1707, IDE1006

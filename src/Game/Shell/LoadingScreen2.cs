@@ -11,7 +11,6 @@ namespace PencilWorks.Game.Shell;
 /// before the bar is full (unless <see cref="Stop_Ad"/>) and loads <see cref="SceneIndex"/> when the
 /// bar is full. It never waits for the advertisement.
 /// </summary>
-#pragma warning disable IDE1006, CA1051, CA2211 // the loading screen's own vocabulary
 public partial class LoadingScreen2 : Behaviour
 {
     /// <summary>The scene the loading screen loads when its bar is full.</summary>
@@ -134,4 +133,3 @@ public partial class LoadingScreen2 : Behaviour
 
     private static void SetActive(Node? node, bool on) => node?.SetActive(on);
 }
-#pragma warning restore IDE1006, CA1051, CA2211

@@ -7,7 +7,6 @@ using PencilWorks.Platform.Tweens;
 
 namespace PencilWorks.Game.Shell;
 
-#pragma warning disable CS8981, IDE1006, CA1051 // the menu's own names
 /// <summary>
 /// The main menu on "Camera": background music, the rocking logo and the pulsing Play button, Play
 /// (through the loading screen to the first stage, without an interstitial), the rating button and the
@@ -42,17 +41,29 @@ public sealed class mainmenu : Behaviour
     {
         if (Find("Logo") is { } logo)
         {
-            Tween.RotateTo(logo, new() { Z = 3f, Speed = 10f, EaseType = EaseType.Linear,
-                LoopType = LoopType.PingPong });
-            Tween.MoveTo(logo, new() { X = -2.44f, Y = 0.73f, IsLocal = true, Time = 2f, Delay = 1f,
-                EaseType = EaseType.Spring });
+            Tween.RotateTo(logo, new()
+            {
+                Z = 3f, Speed = 10f, EaseType = EaseType.Linear,
+                LoopType = LoopType.PingPong
+            });
+            Tween.MoveTo(logo, new()
+            {
+                X = -2.44f, Y = 0.73f, IsLocal = true, Time = 2f, Delay = 1f,
+                EaseType = EaseType.Spring
+            });
         }
         if (Play != null)
         {
-            Tween.MoveTo(Play, new() { X = -0.08f, Y = -1.9f, IsLocal = true, Speed = 2f, Delay = 0f,
-                EaseType = EaseType.Spring });
-            Tween.ScaleTo(Play, new() { X = 0.9f, Y = 0.9f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
-                LoopType = LoopType.PingPong });
+            Tween.MoveTo(Play, new()
+            {
+                X = -0.08f, Y = -1.9f, IsLocal = true, Speed = 2f, Delay = 0f,
+                EaseType = EaseType.Spring
+            });
+            Tween.ScaleTo(Play, new()
+            {
+                X = 0.9f, Y = 0.9f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
+                LoopType = LoopType.PingPong
+            });
         }
         Find("FSound")?.Get<AudioSource>()?.Play();
     }
@@ -123,8 +134,11 @@ public sealed class Logo : Behaviour
         _ = animator;
         _ = clip;
         if (Find("MainMenu") is not { } menu) return;
-        Tween.MoveTo(menu, new() { Position = Vector3.Zero, Time = 1f, EaseType = EaseType.Linear,
-            OnComplete = nameof(StartMenu), OnCompleteTarget = Node });
+        Tween.MoveTo(menu, new()
+        {
+            Position = Vector3.Zero, Time = 1f, EaseType = EaseType.Linear,
+            OnComplete = nameof(StartMenu), OnCompleteTarget = Node
+        });
     }
 
     public void StartMenu() => Find("Camera")?.Get<mainmenu>()?.StartMenuObjects();
@@ -136,11 +150,13 @@ public sealed class Logo : Behaviour
             Engine.Log.Error($"Logo: no logo word \"{name}\"");
             return;
         }
-        Tween.ScaleTo(word, new() { X = 1f, Y = 1f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
-            OnComplete = then, OnCompleteTarget = Node });
+        Tween.ScaleTo(word, new()
+        {
+            X = 1f, Y = 1f, Time = 0.5f, EaseType = EaseType.EaseOutElastic,
+            OnComplete = then, OnCompleteTarget = Node
+        });
     }
 }
-#pragma warning restore CS8981, IDE1006, CA1051
 
 /// <summary>
 /// The menu's background music on "BgSound". The first menu of a run keeps the node across scene

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
 
@@ -29,6 +30,9 @@ public sealed class ArtAtlas : IDisposable
 {
     private const int Queued = 0, Running = 1, Done = 2;
 
+    // The event is only ever waited on with Wait(), never through its wait handle, so it holds no
+    // handle to release; disposing it while a worker may still be about to set it would race.
+    [SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "no wait handle to release")]
     private sealed class Entry
     {
         public Entry(string name, string path) { Name = name; Path = path; }

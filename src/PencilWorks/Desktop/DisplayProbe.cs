@@ -31,7 +31,7 @@ internal static partial class DisplayProbe
                 why = $"no display: the X display \"{name}\" cannot be opened (run with --headless, or under xvfb-run)";
                 return false;
             }
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display); // it returns 0 whatever happens
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

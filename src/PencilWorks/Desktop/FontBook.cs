@@ -204,16 +204,19 @@ public sealed class FontBook : IDisposable
 
     public Font Font { get; private set; }
 
+    // curly quotes, ellipsis, dashes, euro, bullet, star, heart
+    private static readonly int[] Punctuation = { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2605, 0x2665 };
+
     internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2605, 0x2665 });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 
-    private float Spacing(float size) => size * SpacingFactor;
+    private static float Spacing(float size) => size * SpacingFactor;
 
     /// <summary>The width of one line of text at <paramref name="size"/> pixels (allocates; for layout, not every frame).</summary>
     public float Measure(string text, float size) =>

@@ -28,7 +28,7 @@ public static unsafe class NativeLogs
         Raylib.SetTraceLogCallback(&OnRaylibLine);
         if (OperatingSystem.IsLinux())
         {
-            try { snd_lib_error_set_handler(&OnAlsaLine); }
+            try { _ = snd_lib_error_set_handler(&OnAlsaLine); } // a refusal leaves ALSA as loud as before: nothing to do
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 // no ALSA on this machine: nothing to quiet

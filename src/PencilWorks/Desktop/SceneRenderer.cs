@@ -257,17 +257,17 @@ public sealed class SceneRenderer : IDisposable
         const int n = 128;
         var px = new byte[n * n * 4];
         for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
-        {
-            var dx = (x + 0.5f) / n * 2 - 1;
-            var dy = (y + 0.5f) / n * 2 - 1;
-            var d = MathF.Sqrt(dx * dx + dy * dy);
-            var t = Math.Clamp(1 - d, 0, 1);
-            var a = t * t * (3 - 2 * t); // smoothstep falloff
-            var i = (y * n + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = Byte(a * a);
-        }
+            for (var x = 0; x < n; x++)
+            {
+                var dx = (x + 0.5f) / n * 2 - 1;
+                var dy = (y + 0.5f) / n * 2 - 1;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var t = Math.Clamp(1 - d, 0, 1);
+                var a = t * t * (3 - 2 * t); // smoothstep falloff
+                var i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = Byte(a * a);
+            }
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -1,6 +1,6 @@
 using System.Text;
-using PencilWorks.Platform.Storage;
 using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Storage;
 
 namespace PencilWorks.Platform.Ads;
 

@@ -160,10 +160,12 @@ public sealed class ArtCatalog
         return float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture) * scale;
     }
 
+    private static readonly char[] ViewBoxSeparators = { ' ', ',', '\t', '\n', '\r' };
+
     private static Vector2? ViewBox(string? s, string path)
     {
         if (string.IsNullOrWhiteSpace(s)) return null;
-        var parts = s.Split(new[] { ' ', ',', '\t', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries);
+        var parts = s.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 4) throw new ArtException(path, $"viewBox \"{s}\" does not have four numbers");
         return new Vector2(float.Parse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture),
                            float.Parse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture));

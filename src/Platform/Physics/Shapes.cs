@@ -1,10 +1,10 @@
 using System.Numerics;
-using Vertices = nkast.Aether.Physics2D.Common.Vertices;
-using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using nkast.Aether.Physics2D.Dynamics;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Scenes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace PencilWorks.Platform.Physics;
 

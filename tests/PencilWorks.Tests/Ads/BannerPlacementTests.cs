@@ -1,8 +1,8 @@
 using System.Reflection;
 using PencilWorks.Game.Ads;
-using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Ads;
 using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Scenes;
 using PencilWorks.Tests.Game;
 
 namespace PencilWorks.Tests.Ads;

@@ -94,7 +94,7 @@ public static class TestArt
     public static Node Camera(float size = 5)
     {
         var n = new Node("Camera") { Tag = "MainCamera", LocalPosition = new Vector3(0, 0, -10) };
-        Rgba.TryParseHex(SkyHex, out var sky);
+        Assert.True(Rgba.TryParseHex(SkyHex, out var sky), SkyHex);
         n.Add(new Camera { OrthographicSize = size, Background = sky });
         return n;
     }

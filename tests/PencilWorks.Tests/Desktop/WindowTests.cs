@@ -75,14 +75,14 @@ public sealed class WindowTests : IDisposable
         // not blank: the art's many shades are there
         var colours = new HashSet<uint>();
         for (var y = 0; y < bmp.Height; y += 3)
-        for (var x = 0; x < bmp.Width; x += 3)
-            colours.Add((uint)bmp.GetPixel(x, y));
+            for (var x = 0; x < bmp.Width; x += 3)
+                colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 200, $"only {colours.Count} colours in the picture");
 
         // the sky where nothing is drawn, the sprites where they are (1200×800 is exactly 3:2: no bars)
         var cam = engine.MainCamera!;
         var screen = new Vector2(1200, 800);
-        Rgba.TryParseHex(TestArt.SkyHex, out var sky);
+        Assert.True(Rgba.TryParseHex(TestArt.SkyHex, out var sky), TestArt.SkyHex);
         var skyColour = new SKColor((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255));
         Assert.True(Close(Px(bmp, cam.WorldToScreen(new Vector3(-2.2f, 4.5f, 0), screen)), skyColour), "sky colour at the top");
         var box = Px(bmp, cam.WorldToScreen(new Vector3(-4.5f, 0.8f, 0), screen));
@@ -191,7 +191,7 @@ public sealed class WindowTests : IDisposable
         var bar = new SKColor(0x2B, 0x22, 0x40);
         foreach (var y in new[] { 5, 140, 760, 895 })
             Assert.True(Close(bmp.GetPixel(450, y), bar, 2), $"bar at y {y}: {bmp.GetPixel(450, y)}");
-        Rgba.TryParseHex(TestArt.SkyHex, out var sky);
+        Assert.True(Rgba.TryParseHex(TestArt.SkyHex, out var sky), TestArt.SkyHex);
         var top = bmp.GetPixel(300, 160);
         Assert.True(Close(top, new SKColor((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255))), $"sky under the top bar: {top}");
         // the hills are cut at the picture's edge, not drawn over the bar

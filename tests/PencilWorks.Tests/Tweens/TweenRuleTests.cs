@@ -231,8 +231,11 @@ public class TweenRuleTests
         var rig = new TweenRig();
         var n = rig.Spawn("hand");
         var probe = n.Add<CompletionProbe>();
-        Tween.MoveTo(n, new() { X = 2f, Time = 1f, EaseType = EaseType.Linear, LoopType = loop,
-            OnComplete = "Landed" });
+        Tween.MoveTo(n, new()
+        {
+            X = 2f, Time = 1f, EaseType = EaseType.Linear, LoopType = loop,
+            OnComplete = "Landed"
+        });
         rig.Seconds(seconds);
         Assert.Equal(x, n.Position.X, 2);
         Assert.True(Tween.IsRunning(n));
@@ -372,8 +375,11 @@ public class TweenRuleTests
         var controller = rig.Spawn("Controller");
         var probe = controller.Add<CompletionProbe>();
         probe.Watched = saw;
-        Tween.MoveTo(saw, new() { X = 4.66f, Y = -1.3f, Time = 0.7f, EaseType = ease, OnComplete = "Landed",
-            OnCompleteTarget = controller });
+        Tween.MoveTo(saw, new()
+        {
+            X = 4.66f, Y = -1.3f, Time = 0.7f, EaseType = ease, OnComplete = "Landed",
+            OnCompleteTarget = controller
+        });
         rig.Seconds(0.5f);
         Assert.Empty(probe.Calls);
         rig.Seconds(0.5f);
@@ -585,8 +591,11 @@ public class TweenRuleTests
         var target = rig.Spawn("t");
         var probe = target.Add<CompletionProbe>();
         probe.Watched = n;
-        Tween.MoveTo(n, new() { X = 2f, IsLocal = true, Time = 0.5f, EaseType = EaseType.Linear, Delay = 0.25f,
-            LoopType = LoopType.None, OnComplete = "Landed", OnCompleteTarget = target });
+        Tween.MoveTo(n, new()
+        {
+            X = 2f, IsLocal = true, Time = 0.5f, EaseType = EaseType.Linear, Delay = 0.25f,
+            LoopType = LoopType.None, OnComplete = "Landed", OnCompleteTarget = target
+        });
         rig.Seconds(0.5f);
         Assert.Equal(1f, n.Position.X, Precision);
         rig.Seconds(0.25f);
@@ -697,8 +706,11 @@ public class TweenRuleTests
         var n = rig.Spawn("n");
         for (var i = 0; i < 5; i++)
         {
-            Tween.MoveTo(n, new() { X = 9f, IsLocal = true, Delay = 2f, LoopType = LoopType.PingPong,
-                EaseType = EaseType.Linear, OnComplete = "Nothing", Time = 7f });
+            Tween.MoveTo(n, new()
+            {
+                X = 9f, IsLocal = true, Delay = 2f, LoopType = LoopType.PingPong,
+                EaseType = EaseType.Linear, OnComplete = "Nothing", Time = 7f
+            });
             rig.Frames(1);
             Tween.Stop(n);
         }

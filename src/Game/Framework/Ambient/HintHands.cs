@@ -7,14 +7,20 @@ namespace PencilWorks.Game.Framework;
 public sealed class HandMove : Behaviour
 {
     protected override void Start() =>
-        Tween.MoveTo(Node, new() { Y = Node.LocalPosition.Y - 0.1f, Speed = 0.15f, IsLocal = true,
-            EaseType = EaseType.Linear, LoopType = LoopType.PingPong });
+        Tween.MoveTo(Node, new()
+        {
+            Y = Node.LocalPosition.Y - 0.1f, Speed = 0.15f, IsLocal = true,
+            EaseType = EaseType.Linear, LoopType = LoopType.PingPong
+        });
 }
 
 /// <summary>A hint hand bobbing left and right by 0.1.</summary>
 public sealed class HandRight : Behaviour
 {
     protected override void Start() =>
-        Tween.MoveTo(Node, new() { X = Node.LocalPosition.X - 0.1f, Speed = 0.15f, IsLocal = true,
-            EaseType = EaseType.Linear, LoopType = LoopType.PingPong });
+        Tween.MoveTo(Node, new()
+        {
+            X = Node.LocalPosition.X - 0.1f, Speed = 0.15f, IsLocal = true,
+            EaseType = EaseType.Linear, LoopType = LoopType.PingPong
+        });
 }

@@ -10,8 +10,11 @@ public abstract class NeedleSwing : Behaviour
     protected abstract float GearRate { get; }
 
     protected override void Start() =>
-        Tween.RotateTo(Node, new() { Z = -29f, Speed = 100f, EaseType = EaseType.Linear,
-            LoopType = LoopType.PingPong });
+        Tween.RotateTo(Node, new()
+        {
+            Z = -29f, Speed = 100f, EaseType = EaseType.Linear,
+            LoopType = LoopType.PingPong
+        });
 
     protected override void Update() => Find("GearC")?.Rotate(Time.DeltaTime * GearRate);
 }

@@ -35,8 +35,11 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
         yield return null;
         Find("CuttingSound")?.Get<AudioSource>()?.Play();
         p.Add(new selectEffect());
-        Tween.MoveTo(p, new() { Y = p.LocalPosition.Y + 0.5f, IsLocal = true, Speed = 0.27f,
-            EaseType = EaseType.Linear });
+        Tween.MoveTo(p, new()
+        {
+            Y = p.LocalPosition.Y + 0.5f, IsLocal = true, Speed = 0.27f,
+            EaseType = EaseType.Linear
+        });
 
         yield return Wait.Seconds(1.5f);
         if (p.Name == "PSawCutter1") Push("Tree1");

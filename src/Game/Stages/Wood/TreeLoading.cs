@@ -11,7 +11,6 @@ namespace PencilWorks.Game.Stages.Wood;
 /// Tree loading: four pieces of timber, dragged in any order onto their places on the truck. Each
 /// landing is cheered at once; the fourth sends the truck off with turning wheels and completes the stage.
 /// </summary>
-#pragma warning disable CA2211 // the class-wide counter is the stage's vocabulary
 public sealed class TreeLoadObj : StageController<TreeLoadObj>
 {
     /// <summary>Pieces landed so far in this scene.</summary>
@@ -37,8 +36,11 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
         TreeCount++;
         if (TreeCount != Pieces) return;
         if (Find("Truck") is { } truck)
-            Tween.MoveTo(truck, new() { X = 5.99f, IsLocal = true, Speed = 2.5f, Delay = 2f,
-                EaseType = EaseType.Linear });
+            Tween.MoveTo(truck, new()
+            {
+                X = 5.99f, IsLocal = true, Speed = 2.5f, Delay = 2f,
+                EaseType = EaseType.Linear
+            });
         foreach (var tyre in new[] { "TyreBack", "TyreFront" })
             if (Find(tyre) is { } t)
                 Tween.RotateTo(t, new() { Z = -1040f, Speed = 180f, Delay = 2f, EaseType = EaseType.Linear });
@@ -48,7 +50,6 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
 
     internal static void ResetCount() => TreeCount = 0;
 }
-#pragma warning restore CA2211
 
 /// <summary>A piece of timber: it lands on its place on the truck and slides along the bed.</summary>
 public sealed class TreeLoadDrag : DragItem
@@ -61,8 +62,11 @@ public sealed class TreeLoadDrag : DragItem
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
         if (placeholder != null)
-            Tween.MoveTo(placeholder, new() { X = BedX, IsLocal = true, Speed = 3f, Delay = 0.1f,
-                EaseType = EaseType.Linear });
+            Tween.MoveTo(placeholder, new()
+            {
+                X = BedX, IsLocal = true, Speed = 3f, Delay = 0.1f,
+                EaseType = EaseType.Linear
+            });
         Controller<TreeLoadObj>()?.PieceLoaded();
     }
 }

@@ -106,6 +106,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         FindOverlayButton,
         FindShellButton,
         FindDrag,
+        FindHeldButton,
         FindHintedButton,
         FindNextButton,
     };

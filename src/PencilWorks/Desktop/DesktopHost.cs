@@ -224,7 +224,13 @@ internal sealed class DesktopWindow : IDisposable
                 session.Finish(1, "error");
                 return;
             }
-            Directory.CreateDirectory(_options.ScreenshotTour!);
+            try { Directory.CreateDirectory(_options.ScreenshotTour!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _engine.Log.Error($"the screenshot tour cannot write to {_options.ScreenshotTour}: {e.Message}");
+                session.Finish(1, "error");
+                return;
+            }
             _engine.LoadSceneNow(tour[0].Index);
         }
         var automaticDt = Automated ? _options.FixedDt ?? HeadlessHost.DefaultFrameTime : (float?)null;
@@ -258,15 +264,16 @@ internal sealed class DesktopWindow : IDisposable
 
             var frame = _engine.Clock.Frame;
             var done = false;
+            var failed = false;
             if (frame == screenshotFrame)
             {
-                Capture(_options.Screenshot!);
+                failed = !Capture(_options.Screenshot!);
                 done = true;
             }
             if (tour != null && ++tourFrames >= DesktopHost.TourSettleFrames)
             {
                 var (index, name) = tour[tourStep];
-                Capture(Path.Combine(_options.ScreenshotTour!, DesktopHost.TourFileName(index, name)));
+                failed = !Capture(Path.Combine(_options.ScreenshotTour!, DesktopHost.TourFileName(index, name)));
                 tourFrames = 0;
                 tourStep++;
                 done = tourStep >= tour.Count;
@@ -282,6 +289,11 @@ internal sealed class DesktopWindow : IDisposable
 
             // the tour stays in each scene until its picture is taken
             if (tour != null) _engine.CancelPendingLoad();
+            if (failed)
+            {
+                session.Finish(1, "error");
+                break;
+            }
             if (done)
             {
                 session.EndFrame();
@@ -365,16 +377,28 @@ internal sealed class DesktopWindow : IDisposable
 
     // ================================================================ screenshots
 
-    private void Capture(string path)
+    /// <summary>Saves the frame drawn so far; false (and one error line) when the file cannot be written.</summary>
+    private bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive(); // everything drawn so far is in the frame buffer
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"the screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) _engine.Log.Error($"the screenshot could not be written to {full}");
+            if (Raylib.ExportImage(image, full)) return true;
+            _engine.Log.Error($"the screenshot could not be written to {full}");
+            return false;
         }
         finally
         {

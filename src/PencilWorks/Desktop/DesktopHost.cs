@@ -205,6 +205,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        ScreenCaptureKey.Install(); // F12 is the game's screenshot only, not raylib's too
         Raylib.SetWindowMinSize(320, 240);
         // screenshot runs go as fast as they can; they use a fixed frame time anyway
         Raylib.SetTargetFPS(Automated ? 0 : 60);
@@ -318,7 +319,7 @@ internal sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) _engine.FullScreen = !_engine.FullScreen;
         if (Raylib.IsKeyPressed(KeyboardKey.M)) _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _dev.Visible = !_dev.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _captureTo = ScreenshotPath();
+        if (ScreenCaptureKey.TakePress()) _captureTo = ScreenshotPath();
 
         // the engine's flag and the window follow each other
         var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -414,6 +415,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_engine.Audio.Backend is RaylibAudioBackend audio) audio.Dispose();
         if (_windowOpen)
         {
+            ScreenCaptureKey.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -254,7 +254,8 @@ internal sealed class DesktopWindow : IDisposable
             var dt = automaticDt ?? session.FrameTime(measured > 0 ? measured : HeadlessHost.DefaultFrameTime);
             session.BeginFrame(dt);
 
-            _atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h));
+            // art made again for a new window size leaves the old pixels behind: hand them back once it is in
+            if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
             _atlas.Pump();
             TrimOnceArtIsIn();
 

@@ -191,8 +191,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         if (_trimmed || !_atlas!.Settled) return;
         _trimmed = true;
-        SkiaSharp.SKGraphics.PurgeAllCaches();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        FreedMemory.GiveBack();
     }
 
     private void OpenWindow()

@@ -18,6 +18,9 @@ public sealed class ArtTexture
 
     public Vector2 SizeUnits { get; internal set; }
     public float PixelsPerUnit { get; internal set; }
+
+    /// <summary>What the texture holds, smaller levels included.</summary>
+    internal long Bytes { get; set; }
 }
 
 /// <summary>
@@ -39,7 +42,8 @@ public sealed class ArtAtlas : IDisposable
         public readonly string Name;
         public readonly string Path;
         public int State;
-        public float Scale;
+        public float Scale;             // the scale the next raster is made at
+        public float RasterScale;       // the scale the last raster was made at
         public RasterizedArt? Raster;
         public ArtException? Error;
         public readonly ManualResetEventSlim Finished = new(false);
@@ -61,14 +65,29 @@ public sealed class ArtAtlas : IDisposable
     public ArtAtlas(string artDir, float scale)
     {
         _artDir = artDir;
-        Scale = Math.Max(MinScale, scale);
+        Scale = ScaleFor(scale * 1000f);
         _maxWorkers = Math.Max(1, Environment.ProcessorCount - 1);
     }
 
-    public const float MinScale = 0.5f;
+    /// <summary>
+    /// The raster scales art is made at. A few steps rather than the exact size of the window, so that
+    /// resizing does not rasterise everything again at every size and the cache on disk holds a few
+    /// versions of a picture at most. The largest step is the most pixels a picture ever gets: beyond
+    /// it (a window over 2200 px tall) the art is drawn slightly magnified.
+    /// </summary>
+    public static readonly float[] ScaleSteps = { 0.5f, 0.8f, 1f, 1.25f, 1.5f, 2f };
 
-    /// <summary>Art is rasterised again, sharper, once the picture grows by more than this.</summary>
-    public const float RegrowFactor = 1.5f;
+    public const float MinScale = 0.5f;
+    public const float MaxScale = 2f;
+
+    /// <summary>A step serves a picture drawn up to this much larger than the step's own density.</summary>
+    public const float Stretch = 1.1f;
+
+    /// <summary>Art is rasterised again, smaller, once the picture shrinks to this much below the scale it is made at.</summary>
+    public const float ShrinkFactor = 1.5f;
+
+    /// <summary>The viewport must keep its size this many frames before the art follows it (a window being dragged).</summary>
+    public const int SettleFrames = 10;
 
     public string ArtDir => _artDir;
 
@@ -78,8 +97,21 @@ public sealed class ArtAtlas : IDisposable
     /// <summary>The raster scale art is made at now (1: 100 px per world unit).</summary>
     public float Scale { get; private set; }
 
-    /// <summary>The raster scale that suits a letterboxed picture <paramref name="viewportHeight"/> pixels tall.</summary>
-    public static float ScaleFor(float viewportHeight) => Math.Max(MinScale, viewportHeight / 1000f);
+    /// <summary>
+    /// The raster scale that suits a letterboxed picture <paramref name="viewportHeight"/> pixels tall:
+    /// the smallest step that is at most <see cref="Stretch"/> times too small, never more than <see cref="MaxScale"/>.
+    /// </summary>
+    public static float ScaleFor(float viewportHeight)
+    {
+        var wanted = viewportHeight / 1000f;
+        if (float.IsNaN(wanted) || wanted <= 0) return MinScale;
+        foreach (var step in ScaleSteps)
+            if (step * Stretch >= wanted) return step;
+        return MaxScale;
+    }
+
+    /// <summary>The bytes of every texture loaded now, smaller levels included.</summary>
+    public long TextureBytes { get; private set; }
 
     /// <summary>How many pictures have been rasterised (every scale counted).</summary>
     public int RasterCount => _rasterCount;
@@ -183,7 +215,12 @@ public sealed class ArtAtlas : IDisposable
         if (!_urgent.IsEmpty || !_background.IsEmpty) StartWorkers();
         if (_pendingUploads.IsEmpty) return;
         for (var i = 0; i < max && _pendingUploads.TryDequeue(out var e); i++)
-            if (e.Raster != null && e.Error == null) Upload(e);
+        {
+            if (e.Raster == null || e.Error != null) continue;
+            Upload(e);
+            // made at a scale the window has left meanwhile: make it again at the one it has now
+            if (e.RasterScale != Scale && Requeue(e)) StartWorkers();
+        }
     }
 
     private readonly ConcurrentQueue<Entry> _pendingUploads = new();
@@ -192,27 +229,55 @@ public sealed class ArtAtlas : IDisposable
     public bool Settled => _urgent.IsEmpty && _background.IsEmpty && _pendingUploads.IsEmpty && Volatile.Read(ref _workers) == 0;
 
     /// <summary>
-    /// Follows the size of the picture on screen: when it has grown by more than <see cref="RegrowFactor"/>
-    /// the art is rasterised again at the new density (the old textures stay until the new ones are in).
+    /// Follows the size of the picture on screen, once it has kept a size for <see cref="SettleFrames"/>
+    /// calls: when it needs a larger step the art is rasterised again, sharper; when it has shrunk to
+    /// <see cref="ShrinkFactor"/> below the step the art is rasterised again smaller, giving the larger
+    /// textures back (the old textures are drawn until the new ones are in). True when it starts that.
     /// </summary>
     public bool FollowViewport(float viewportHeight)
     {
         var wanted = ScaleFor(viewportHeight);
-        if (wanted <= Scale * RegrowFactor) return false;
+        var worth = wanted > Scale || wanted * ShrinkFactor <= Scale;
+        if (!worth)
+        {
+            _settling = 0;
+            return false;
+        }
+        if (wanted != _settlingAt)
+        {
+            _settlingAt = wanted;
+            _settling = 0;
+        }
+        if (++_settling < SettleFrames) return false;
+        _settling = 0;
         Scale = wanted;
         lock (_lock)
         {
             foreach (var e in _entries.Values)
             {
-                if (Volatile.Read(ref e.State) != Done || e.Error != null) continue;
-                e.Finished.Reset();
-                e.Scale = wanted;
-                Volatile.Write(ref e.State, Queued);
-                _background.Enqueue(e);
+                if (Volatile.Read(ref e.State) == Queued) e.Scale = wanted;
+                else Requeue(e);
             }
         }
         StartWorkers();
         return true;
+    }
+
+    private float _settlingAt;
+    private int _settling;
+
+    /// <summary>Queues a finished picture to be made again at the atlas's scale.</summary>
+    private bool Requeue(Entry e)
+    {
+        lock (_lock)
+        {
+            if (Volatile.Read(ref e.State) != Done || e.Error != null || e.RasterScale == Scale) return false;
+            e.Finished.Reset();
+            e.Scale = Scale;
+            Volatile.Write(ref e.State, Queued);
+            _background.Enqueue(e);
+            return true;
+        }
     }
 
     // ================================================================ workers
@@ -249,7 +314,9 @@ public sealed class ArtAtlas : IDisposable
         if (Interlocked.CompareExchange(ref e.State, Running, Queued) != Queued) return;
         try
         {
-            e.Raster = SvgRasterizer.Rasterize(e.Path, e.Scale, mipmaps: true, Cache);
+            var scale = e.Scale;
+            e.Raster = SvgRasterizer.Rasterize(e.Path, scale, mipmaps: true, Cache);
+            e.RasterScale = scale;
             e.Error = null;
             Interlocked.Increment(ref _rasterCount);
         }
@@ -292,12 +359,18 @@ public sealed class ArtAtlas : IDisposable
             art = new ArtTexture(e.Name);
             TextureCount++;
         }
-        else Raylib.UnloadTexture(art.Texture);
+        else
+        {
+            Raylib.UnloadTexture(art.Texture);
+            TextureBytes -= art.Bytes;
+        }
         var content = r.ContentPixels;
         art.Texture = tex;
         art.Source = new Rectangle(0, 0, MathF.Min(content.X, r.Width), MathF.Min(content.Y, r.Height));
         art.SizeUnits = r.SizeUnits;
         art.PixelsPerUnit = r.PixelsPerUnit;
+        art.Bytes = r.Pixels.LongLength;
+        TextureBytes += art.Bytes;
         e.Texture = art;
     }
 
@@ -315,5 +388,6 @@ public sealed class ArtAtlas : IDisposable
             _entries.Clear();
         }
         TextureCount = 0;
+        TextureBytes = 0;
     }
 }

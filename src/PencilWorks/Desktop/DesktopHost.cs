@@ -197,8 +197,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         if (_trimmed || !_atlas!.Settled) return;
         _trimmed = true;
-        SkiaSharp.SKGraphics.PurgeAllCaches();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        FreedMemory.GiveBack();
     }
 
     private void OpenWindow()
@@ -211,6 +210,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        ScreenCaptureKey.Install(); // F12 is the game's screenshot only, not raylib's too
         Raylib.SetWindowMinSize(320, 240);
         // screenshot runs go as fast as they can; they use a fixed frame time anyway
         Raylib.SetTargetFPS(Automated ? 0 : 60);
@@ -230,7 +230,13 @@ internal sealed class DesktopWindow : IDisposable
                 session.Finish(1, "error");
                 return;
             }
-            tour.Begin();
+            try { tour.Begin(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _engine.Log.Error($"the screenshot tour cannot write to {_options.ScreenshotTour}: {e.Message}");
+                session.Finish(1, "error");
+                return;
+            }
         }
         var automaticDt = Automated ? _options.FixedDt ?? HeadlessHost.DefaultFrameTime : (float?)null;
 
@@ -252,7 +258,8 @@ internal sealed class DesktopWindow : IDisposable
             var dt = automaticDt ?? session.FrameTime(measured > 0 ? measured : HeadlessHost.DefaultFrameTime);
             session.BeginFrame(dt);
 
-            _atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h));
+            // art made again for a new window size leaves the old pixels behind: hand them back once it is in
+            if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
             _atlas.Pump();
             TrimOnceArtIsIn();
 
@@ -266,12 +273,13 @@ internal sealed class DesktopWindow : IDisposable
 
             var frame = _engine.Clock.Frame;
             var done = false;
+            var failed = false;
             if (frame == screenshotFrame)
             {
-                Capture(_options.Screenshot!);
+                failed = !Capture(_options.Screenshot!);
                 done = true;
             }
-            if (tour != null && tour.AfterDraw(Capture)) done = true;
+            if (tour != null && tour.AfterDraw(path => failed |= !Capture(path))) done = true;
             if (_captureTo != null)
             {
                 Capture(_captureTo);
@@ -282,6 +290,11 @@ internal sealed class DesktopWindow : IDisposable
             FirstFrameAt ??= _since.Elapsed;
 
             tour?.HoldLoads();
+            if (failed)
+            {
+                session.Finish(1, "error");
+                break;
+            }
             if (done)
             {
                 session.EndFrame();
@@ -303,7 +316,8 @@ internal sealed class DesktopWindow : IDisposable
 
     private void Keys()
     {
-        // Raylib queues every key that went down since the last frame, also one that is up again by now
+        // Raylib queues every key that went down since the last frame, also one that is up again by now;
+        // F12 is kept from it (raylib would save a screenshot of its own) and comes from ScreenCaptureKey
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             switch (key)
@@ -312,9 +326,9 @@ internal sealed class DesktopWindow : IDisposable
                 case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
                 case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
                 case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
-                case KeyboardKey.F12: _captureTo = ScreenshotPath(); break;
             }
         }
+        if (ScreenCaptureKey.TakePress()) _captureTo = ScreenshotPath();
 
         // the engine's flag and the window follow each other
         var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -388,16 +402,28 @@ internal sealed class DesktopWindow : IDisposable
 
     // ================================================================ screenshots
 
-    private void Capture(string path)
+    /// <summary>Saves the frame drawn so far; false (and one error line) when the file cannot be written.</summary>
+    private bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive(); // everything drawn so far is in the frame buffer
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"the screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) _engine.Log.Error($"the screenshot could not be written to {full}");
+            if (Raylib.ExportImage(image, full)) return true;
+            _engine.Log.Error($"the screenshot could not be written to {full}");
+            return false;
         }
         finally
         {
@@ -415,6 +441,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_windowOpen)
         {
             MouseButtonHook.Uninstall();
+            ScreenCaptureKey.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -7,9 +7,11 @@ namespace PencilWorks.Desktop;
 
 /// <summary>
 /// Rasterised art kept on disk between runs, so that a start after the first one draws its first
-/// frame without waiting for the SVG renderer. An entry is keyed by the SVG's text and the scale, so a
-/// changed picture or another window size simply misses. The cache is a convenience: any problem
-/// reading or writing it falls back to rasterising, and nothing is ever reported for it.
+/// frame without waiting for the SVG renderer. An entry is keyed by the SVG's text and the scale step, so a
+/// changed picture or another step simply misses. The folder is kept within <see cref="MaxBytes"/>: when
+/// a store takes it over, the entries used longest ago go (a hit counts as a use). The cache is a
+/// convenience: any problem reading or writing it falls back to rasterising, and nothing is ever
+/// reported for it.
 /// </summary>
 public sealed class RasterCache
 {
@@ -19,6 +21,12 @@ public sealed class RasterCache
     public RasterCache(string directory) { Directory = directory; }
 
     public string Directory { get; }
+
+    /// <summary>The most the folder holds (256 MB unless told otherwise).</summary>
+    public long MaxBytes { get; init; } = 256L * 1024 * 1024;
+
+    private readonly object _sizeLock = new();
+    private long _bytes = -1; // what the folder holds, as far as this process knows; -1 before the first look
 
     /// <summary>The user's cache folder for the game, or null when the machine has none.</summary>
     public static RasterCache? ForUser()
@@ -37,7 +45,7 @@ public sealed class RasterCache
     /// <summary>The file an SVG text at a scale is kept in.</summary>
     public string FileFor(string svgText, float scale, bool mipmaps)
     {
-        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n1");
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n2");
         return Path.Combine(Directory, Convert.ToHexString(SHA256.HashData(key))[..32] + ".raster");
     }
 
@@ -63,6 +71,7 @@ public sealed class RasterCache
             if (length != fs.Length - HeaderBytes || length < (long)w * h * 4) return null;
             var pixels = new byte[length];
             fs.ReadExactly(pixels);
+            Touch(file);
             return new RasterizedArt(w, h, pixels, units, ppu, levels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
@@ -93,10 +102,69 @@ public sealed class RasterCache
                 fs.Write(art.Pixels);
             }
             File.Move(tmp, file, overwrite: true);
+            Stored(HeaderBytes + art.Pixels.LongLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a full or read-only disk only means the next start rasterises again
         }
+    }
+
+    private static void Touch(string file)
+    {
+        try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void Stored(long bytes)
+    {
+        lock (_sizeLock)
+        {
+            if (_bytes >= 0) _bytes += bytes;
+            if (_bytes < 0 || _bytes > MaxBytes) Trim();
+        }
+    }
+
+    /// <summary>
+    /// Deletes the entries used longest ago until the folder holds at most <see cref="MaxBytes"/>, and
+    /// half-written files left by a run that was stopped. Returns what the folder holds afterwards.
+    /// </summary>
+    public long Trim()
+    {
+        lock (_sizeLock)
+        {
+            var entries = new List<(DateTime Used, long Bytes, string Path)>();
+            try
+            {
+                var dir = new DirectoryInfo(Directory);
+                if (!dir.Exists) return _bytes = 0;
+                var stale = DateTime.UtcNow.AddHours(-1);
+                foreach (var f in dir.EnumerateFiles())
+                {
+                    if (f.Name.EndsWith(".raster", StringComparison.Ordinal)) entries.Add((f.LastWriteTimeUtc, f.Length, f.FullName));
+                    else if (f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtc < stale) Delete(f.FullName);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return _bytes = 0;
+            }
+            entries.Sort((a, b) => b.Used.CompareTo(a.Used)); // newest first
+            long kept = 0;
+            var full = false;
+            foreach (var (_, bytes, path) in entries)
+            {
+                full = full || kept + bytes > MaxBytes;
+                if (full) Delete(path);
+                else kept += bytes;
+            }
+            return _bytes = kept;
+        }
+    }
+
+    private static void Delete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -180,6 +180,9 @@ public static class SvgRasterizer
         if (!(cull.Width > 0) || !(cull.Height > 0) || !float.IsFinite(cull.Width) || !float.IsFinite(cull.Height))
             throw new ArtException(name, "has no size (give the <svg> a width and height or a viewBox)");
 
+        // a picture too large for a texture at this scale is made at a smaller one, whole, and drawn
+        // magnified, rather than cut off at the largest side
+        scale = MathF.Min(scale, MathF.Min(MaxSide / cull.Width, MaxSide / cull.Height));
         var ppu = PixelsPerUnitAtScaleOne * scale;
         var w = (int)MathF.Ceiling(cull.Width * scale - 0.01f);
         var h = (int)MathF.Ceiling(cull.Height * scale - 0.01f);

@@ -18,6 +18,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display; skipped, saying why, when DISPLAY is not set.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: DISPLAY is not set (run under xvfb-run, as .ci/run does)";
+    }
+}
+
 /// <summary>Scenes built in code under build indices, for hosts that load scenes by index.</summary>
 public sealed class CodeScenes : ISceneSource
 {

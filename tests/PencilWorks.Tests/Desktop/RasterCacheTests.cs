@@ -60,4 +60,53 @@ public sealed class RasterCacheTests : IDisposable
         Assert.Equal(first.Pixels, again.Pixels);
         Assert.NotNull(cache.TryLoad(File.ReadAllText(svg), 1f, mipmaps: false));   // and mended
     }
+
+    [Fact]
+    public void Stores_keep_the_folder_within_its_size_by_evicting_the_entries_used_longest_ago()
+    {
+        var probe = new RasterCache(Path.Combine(_dir, "probe"));
+        SvgRasterizer.Rasterize(Svg("#111111"), 1f, mipmaps: true, probe);
+        var one = new FileInfo(Directory.GetFiles(probe.Directory).Single()).Length;
+
+        var cache = new RasterCache(Path.Combine(_dir, "cache")) { MaxBytes = 2 * one + one / 2 }; // room for two
+        var a = Svg("#FF7A45");
+        var b = Svg("#2FA4E7");
+        var c = Svg("#3DBE5B");
+        SvgRasterizer.Rasterize(a, 1f, mipmaps: true, cache);
+        File.SetLastWriteTimeUtc(cache.FileFor(File.ReadAllText(a), 1f, true), DateTime.UtcNow.AddHours(-2));
+        SvgRasterizer.Rasterize(b, 1f, mipmaps: true, cache);
+        File.SetLastWriteTimeUtc(cache.FileFor(File.ReadAllText(b), 1f, true), DateTime.UtcNow.AddHours(-1));
+        Assert.NotNull(cache.TryLoad(File.ReadAllText(a), 1f, mipmaps: true)); // a is used again: b is now the oldest
+
+        SvgRasterizer.Rasterize(c, 1f, mipmaps: true, cache);
+
+        Assert.True(Directory.GetFiles(cache.Directory).Sum(f => new FileInfo(f).Length) <= cache.MaxBytes);
+        Assert.NotNull(cache.TryLoad(File.ReadAllText(a), 1f, mipmaps: true));
+        Assert.Null(cache.TryLoad(File.ReadAllText(b), 1f, mipmaps: true));
+        Assert.NotNull(cache.TryLoad(File.ReadAllText(c), 1f, mipmaps: true));
+    }
+
+    [Fact]
+    public void A_folder_left_over_its_size_is_cut_back_to_the_newest_entries_and_old_half_written_files_go()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_dir, "cache")).FullName;
+        var now = DateTime.UtcNow;
+        for (var i = 0; i < 10; i++)
+        {
+            var f = Path.Combine(dir, $"{i:00}.raster");
+            File.WriteAllBytes(f, new byte[1000]);
+            File.SetLastWriteTimeUtc(f, now.AddMinutes(-10 * (10 - i))); // 09 newest
+        }
+        var oldTmp = Path.Combine(dir, "x.raster.1.1.tmp");
+        var freshTmp = Path.Combine(dir, "y.raster.1.1.tmp");
+        File.WriteAllBytes(oldTmp, new byte[10]);
+        File.SetLastWriteTimeUtc(oldTmp, now.AddDays(-1));
+        File.WriteAllBytes(freshTmp, new byte[10]); // another run may be writing it now
+
+        var kept = new RasterCache(dir) { MaxBytes = 3500 }.Trim();
+
+        Assert.Equal(3000, kept);
+        Assert.Equal(new[] { "07.raster", "08.raster", "09.raster", "y.raster.1.1.tmp" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }

@@ -39,6 +39,24 @@ public sealed class SvgRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_too_large_for_a_texture_is_made_whole_at_a_smaller_scale_not_cut_off()
+    {
+        // 200 x 10 units: 20000 px wide at scale 1, more than the largest side; red at its right end
+        var path = Write("wide.svg",
+            "<svg xmlns='http://www.w3.org/2000/svg' width='20000' height='1000'>" +
+            "<rect width='20000' height='1000' fill='#0000FF'/><rect x='19000' width='1000' height='1000' fill='#FF0000'/></svg>");
+
+        var art = SvgRasterizer.Rasterize(path, 1f);
+
+        Assert.Equal((SvgRasterizer.MaxSide, 410), (art.Width, art.Height));
+        Assert.Equal(new Vector2(200, 10), art.SizeUnits);
+        Assert.Equal(SvgRasterizer.MaxSide / 200f, art.PixelsPerUnit, 3);
+        Assert.True(art.ContentPixels.X <= art.Width && art.ContentPixels.Y <= art.Height);
+        Assert.Equal((255, 0, 0, 255), Pixel(art, art.Width - 1, art.Height / 2)); // the right end is there
+        Assert.Equal((0, 0, 255, 255), Pixel(art, art.Width / 2, art.Height / 2));
+    }
+
+    [Fact]
     public void A_viewbox_without_width_gives_the_viewbox_size()
     {
         var path = Write("vb.svg",

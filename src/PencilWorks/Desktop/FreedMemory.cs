@@ -1,0 +1,22 @@
+using System.Runtime.InteropServices;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>
+/// Hands memory the process no longer uses back to the system: the managed heap, Skia's caches, and
+/// on Linux the C heap, where the GL driver keeps texture memory it has freed unless asked to return it.
+/// </summary>
+internal static partial class FreedMemory
+{
+    public static void GiveBack()
+    {
+        SkiaSharp.SKGraphics.PurgeAllCaches();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); } // whether anything was handed back changes nothing here
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+}

@@ -110,6 +110,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         FindOverlayButton,
         FindShellButton,
         FindDrag,
+        FindHeldButton,
         FindHintedButton,
         FindNextButton,
     };

@@ -57,6 +57,17 @@ internal sealed class Gesture
         return new Gesture(node, path, 0, describe);
     }
 
+    /// <summary>
+    /// A press at <paramref name="at"/> kept down for <paramref name="frames"/> frames, then let go; it
+    /// lets go at once when the node is switched off (the held control has done its work and gone).
+    /// </summary>
+    public static Gesture Hold(Node node, Vector3 at, int frames, string describe)
+    {
+        var path = new Vector3[Math.Max(1, frames)];
+        for (var i = 0; i < path.Length; i++) path[i] = at;
+        return new Gesture(node, path, 0, describe);
+    }
+
     /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/>, easing in and out, bowed a little.</summary>
     public static Gesture Drag(Node node, Vector3 from, Vector3 to, Random rng, string describe)
     {

@@ -14,7 +14,58 @@ namespace PencilWorks.Bench;
 [FigureSource]
 public static class StageFigures
 {
-    static StageFigures() => Figures.Add("treecutting", Run);
+    static StageFigures()
+    {
+        Figures.Add("treecutting", Run);
+        Figures.Add("crushing", RunCrushing);
+    }
+
+    /// <summary>
+    /// Crushing at its busiest: the autoplay player drops the stones, pulls the press and taps the lever;
+    /// then the lever turns, the crusher grinds, stone bursts onto the running belt and the heaps change.
+    /// </summary>
+    private static void RunCrushing()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "7", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(7);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap Lever") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        // the tap's own frames, then nothing but the game: the lever's whole sequence
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 420, "frames measured: 420 (from the lever's tap: the lever turning, the grinding, the burst, the heaps, the belt)");
+    }
+
+    private static void Measure(Engine engine, int count, string what)
+    {
+        const float dt = 1 / 60f;
+        var bytes = new List<long>();
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (var i = 0; i < count; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            engine.Frame(dt);
+            sw.Stop();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var sorted = times.OrderBy(t => t).ToList();
+        Console.WriteLine(what);
+        Console.WriteLine($"frames that allocated: {bytes.Count(b => b > 0)}; bytes in those: {string.Join(", ", bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Select(p => $"{p.b} (frame {p.i})"))}");
+        Console.WriteLine($"median bytes per frame: {bytes.OrderBy(b => b).ElementAt(bytes.Count / 2)}");
+        Console.WriteLine($"update cost per frame: median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms");
+    }
 
     private static void Run()
     {

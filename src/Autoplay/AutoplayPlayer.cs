@@ -112,12 +112,16 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         FindDrag,
         FindHeldButton,
         FindHintedButton,
+        FindPointedButton,
         FindNextButton,
     };
 
     // ---------------------------------------------------------------- finders
 
-    /// <summary>A drag item that is ready: drag it onto its placeholder or into its target region.</summary>
+    /// <summary>
+    /// A drag item that is ready: drag it onto its placeholder, into its target region or down its slot.
+    /// Where it must go is worked out per kind of target in the part files (Region, Pull).
+    /// </summary>
     private static Gesture? FindDrag(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
@@ -130,12 +134,13 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             var from = drag.Node.TransformPoint(hit.Center);
             if (!InView(cam, from) || UnderBanner(engine, cam, from)) continue;
             Vector3 to;
-            if (drag.TargetRegion is { } r) to = new Vector3((r.Min + r.Max) / 2, 0);
+            if (drag.Pull is { } pull) to = PullAim(pull, rng);
+            else if (drag.TargetRegion is { } r) to = RegionAim(r, rng);
             else if (engine.Find("P" + drag.Node.Name) is { } ph) to = ph.Position;
             else continue;
             // the item keeps the offset of the press, so aim the pointer so the item lands on target
             var pointerTo = to - (drag.Node.Position - from);
-            return Gesture.Drag(drag.Node, from, new Vector3(pointerTo.X, pointerTo.Y, 0), rng, "drag " + drag.Node.Name);
+            return Gesture.Drag(drag.Node, from, new Vector3(pointerTo.X, pointerTo.Y, 0), rng, "drag " + drag.Node.Name, drag);
         }
         return null;
     }

@@ -11,13 +11,15 @@ internal sealed class Gesture
     private readonly int _holdFrames;   // frames the pointer stays down at the end
     private int _frame = -1;
     private readonly Node? _node;
+    private readonly Behaviour? _task;  // a drag's behaviour: once it is gone the item has arrived
     private readonly object _target;
     private readonly Vector2 _screen;   // a screen-space tap's point (overlay buttons)
     private Vector2 _last;
 
-    private Gesture(Node node, Vector3[] path, int holdFrames, string describe)
+    private Gesture(Node node, Vector3[] path, int holdFrames, string describe, Behaviour? task = null)
     {
         _node = node;
+        _task = task;
         _target = node;
         _path = path;
         _holdFrames = holdFrames;
@@ -68,8 +70,12 @@ internal sealed class Gesture
         return new Gesture(node, path, 0, describe);
     }
 
-    /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/>, easing in and out, bowed a little.</summary>
-    public static Gesture Drag(Node node, Vector3 from, Vector3 to, Random rng, string describe)
+    /// <summary>
+    /// A drag from <paramref name="from"/> to <paramref name="to"/>, easing in and out, bowed a little. Given
+    /// the drag's behaviour (<paramref name="task"/>), the finger lets go soon after it is gone: an item that
+    /// arrives in a region stays in sight, so its node alone cannot tell.
+    /// </summary>
+    public static Gesture Drag(Node node, Vector3 from, Vector3 to, Random rng, string describe, Behaviour? task = null)
     {
         var length = Vector3.Distance(from, to);
         var frames = Math.Clamp((int)(length * 9) + 30 + rng.Next(15), 30, 120);
@@ -83,7 +89,7 @@ internal sealed class Gesture
             var e = t * t * (3 - 2 * t);
             path[i] = from + dir * e + normal * (bow * 4 * e * (1 - e));
         }
-        return new Gesture(node, path, 8, describe);
+        return new Gesture(node, path, 8, describe, task);
     }
 
     /// <summary>Feeds this frame's pointer event; false once the gesture is over.</summary>
@@ -111,7 +117,7 @@ internal sealed class Gesture
         }
         var i = _frame - 1;
         // a drag that has landed (the item is gone) lets go at once
-        var landed = !node.ActiveInHierarchy || node.Destroyed;
+        var landed = !node.ActiveInHierarchy || node.Destroyed || _task is { Destroyed: true };
         if (i < _path.Length && !landed)
         {
             input.MouseMove(Screen(_path[i]));

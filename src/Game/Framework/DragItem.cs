@@ -107,14 +107,22 @@ public abstract class DragItem : Behaviour
         ActionUpEvent?.Invoke();
     }
 
-    /// <summary>Where the item goes for a pointer at <paramref name="wanted"/> (classes that move along one axis clamp here).</summary>
-    protected virtual Vector3 Follow(Vector3 wanted) => wanted;
+    /// <summary>
+    /// Where the item goes for a pointer at <paramref name="wanted"/>: an item pulled along a slot keeps the
+    /// slot's x and is held between its heights; classes that move along another line clamp here.
+    /// </summary>
+    protected virtual Vector3 Follow(Vector3 wanted) =>
+        Pull is { } pull ? new Vector3(pull.X, Math.Clamp(wanted.Y, pull.MinY, pull.MaxY), 0) : wanted;
+
+    /// <summary>Items pulled up and down a slot (world units): the slot, and the height below which the item has arrived.</summary>
+    public virtual VerticalPull? Pull => null;
 
     /// <summary>Target-region classes: the region (world x and y, exclusive bounds) the item must reach.</summary>
     public virtual (Vector2 Min, Vector2 Max)? TargetRegion => null;
 
     /// <summary>Target-region classes: whether the item has arrived at this world position.</summary>
     protected virtual bool InTargetRegion(Vector3 world) =>
+        Pull is { } pull ? world.Y < pull.ActsBelowY :
         TargetRegion is { } r && world.X > r.Min.X && world.X < r.Max.X && world.Y > r.Min.Y && world.Y < r.Max.Y;
 
     protected virtual void OnPress() { }
@@ -148,3 +156,9 @@ public abstract class DragItem : Behaviour
     /// <summary>The stage controller of type <typeparamref name="T"/> on "Controller".</summary>
     protected T? Controller<T>() where T : class => Find("Controller")?.Get<T>();
 }
+
+/// <summary>
+/// A slot an item is pulled along: world x fixed at <see cref="X"/>, world y held between <see cref="MinY"/>
+/// and <see cref="MaxY"/>; the item has arrived once its world y is below <see cref="ActsBelowY"/>.
+/// </summary>
+public readonly record struct VerticalPull(float X, float MinY, float MaxY, float ActsBelowY);

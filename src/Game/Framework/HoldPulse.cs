@@ -26,8 +26,11 @@ public sealed class HoldPulse : Behaviour
         if (Halo == null && Node.ChildCount > 0) Halo = Node.Child(0);
         if (Halo == null) return;
         var s = Halo.LocalScale;
-        Tween.ScaleTo(Halo, new() { X = s.X + Grow, Y = s.Y + Grow, IsLocal = true, Time = PulseTime,
-            EaseType = EaseType.EaseInOutSine, LoopType = LoopType.PingPong });
+        Tween.ScaleTo(Halo, new()
+        {
+            X = s.X + Grow, Y = s.Y + Grow, IsLocal = true, Time = PulseTime,
+            EaseType = EaseType.EaseInOutSine, LoopType = LoopType.PingPong
+        });
     }
 
     protected override void Update()

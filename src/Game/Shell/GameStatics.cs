@@ -20,6 +20,7 @@ public static class GameStatics
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
         Stages.Wood.TreeLoadObj.ResetCount();
+        Stages.Lead.CrushingObj.ResetCount();
         ResetControllerFlags();
     }
 

@@ -72,11 +72,17 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
     public void OnLeftBtn()
     {
         if (Find("Truck") is { } truck)
-            Tween.MoveTo(truck, new() { X = TruckX, IsLocal = true, Speed = TruckSpeed, Delay = 0f,
-                EaseType = EaseType.Linear });
+            Tween.MoveTo(truck, new()
+            {
+                X = TruckX, IsLocal = true, Speed = TruckSpeed, Delay = 0f,
+                EaseType = EaseType.Linear
+            });
         if (Find("Camera") is { } cam)
-            Tween.MoveTo(cam, new() { X = CameraX, IsLocal = true, Speed = CameraSpeed, Delay = 0f,
-                EaseType = EaseType.Linear, OnComplete = nameof(CamComp), OnCompleteTarget = Node });
+            Tween.MoveTo(cam, new()
+            {
+                X = CameraX, IsLocal = true, Speed = CameraSpeed, Delay = 0f,
+                EaseType = EaseType.Linear, OnComplete = nameof(CamComp), OnCompleteTarget = Node
+            });
         Find("CarSound")?.Get<AudioSource>()?.Play();
     }
 
@@ -106,14 +112,20 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
         {
             Tween.Resume(Part2);
             // equal to the request already on the arm after the first pull, so that one goes on
-            Tween.RotateTo(Part2, new() { Z = SwingZ, IsLocal = false, Speed = SwingSpeed,
-                EaseType = EaseType.Linear, LoopType = LoopType.PingPong });
+            Tween.RotateTo(Part2, new()
+            {
+                Z = SwingZ, IsLocal = false, Speed = SwingSpeed,
+                EaseType = EaseType.Linear, LoopType = LoopType.PingPong
+            });
         }
         if (Needle != null)
         {
             Tween.Resume(Needle);
-            Tween.MoveTo(Needle, new() { Y = NeedleY, IsLocal = true, Speed = NeedleSpeed, Delay = 0f,
-                EaseType = EaseType.Linear, LoopType = LoopType.PingPong });
+            Tween.MoveTo(Needle, new()
+            {
+                Y = NeedleY, IsLocal = true, Speed = NeedleSpeed, Delay = 0f,
+                EaseType = EaseType.Linear, LoopType = LoopType.PingPong
+            });
             if (Needle.ChildCount > 0) Needle.Child(0).SetActive(true);
         }
         Find("CrushSound")?.Get<AudioSource>()?.Play();

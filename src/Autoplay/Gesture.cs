@@ -15,6 +15,7 @@ internal sealed class Gesture
     private readonly object _target;
     private readonly Vector2 _screen;   // a screen-space tap's point (overlay buttons)
     private Vector2 _last;
+    private bool _stayPut;              // a hold: the finger stays where it pressed on the glass
 
     private Gesture(Node node, Vector3[] path, int holdFrames, string describe, Behaviour? task = null)
     {
@@ -61,13 +62,15 @@ internal sealed class Gesture
 
     /// <summary>
     /// A press at <paramref name="at"/> kept down for <paramref name="frames"/> frames, then let go; it
-    /// lets go at once when the node is switched off (the held control has done its work and gone).
+    /// lets go at once when the node is switched off (the held control has done its work and gone). The
+    /// finger stays on the spot of the screen it pressed, so a control that stays put in the picture
+    /// while the view pans or follows a vehicle stays under it.
     /// </summary>
     public static Gesture Hold(Node node, Vector3 at, int frames, string describe)
     {
         var path = new Vector3[Math.Max(1, frames)];
         for (var i = 0; i < path.Length; i++) path[i] = at;
-        return new Gesture(node, path, 0, describe);
+        return new Gesture(node, path, 0, describe) { _stayPut = true };
     }
 
     /// <summary>
@@ -108,8 +111,8 @@ internal sealed class Gesture
         var cam = engine.MainCamera;
         var node = _node!;
         if (cam == null) return false;
-        Vector2 Screen(Vector3 w) => _last = cam.WorldToScreen(w, input.ScreenSize);
         _frame++;
+        Vector2 Screen(Vector3 w) => _last = _stayPut && _frame > 0 ? _last : cam.WorldToScreen(w, input.ScreenSize);
         if (_frame == 0)
         {
             input.MouseDown(Screen(_path.Length > 0 ? _path[0] : node.Position));

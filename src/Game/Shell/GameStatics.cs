@@ -21,6 +21,7 @@ public static class GameStatics
         MobAdsNetwork.instance = null;
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();
+        Stages.Lead.StoneDeliverObj.ResetFlags();
         ResetControllerFlags();
     }
 

@@ -248,6 +248,8 @@ public sealed class SceneFileLoaderTests : IDisposable
                     name: Left
                     pos: [-5, 2, 0]
                     active: false
+                    behaviours:
+                      - LoaderProbe: { Other: After, Count: 3 }
                   - prefab: marker
                   - name: After
                     behaviours:
@@ -264,6 +266,11 @@ public sealed class SceneFileLoaderTests : IDisposable
         Assert.Equal(new[] { "Star", "Sparkle" }, left.Children.Select(c => c.Name));
         Assert.Equal(new Vector3(1, 1, 0), scene.FindPath("Marker")!.LocalPosition);
         Assert.True(scene.FindPath("Marker")!.ActiveSelf);
+        // behaviours given on the entry go on that one copy only, their references resolved like any other
+        var own = left.Require<LoaderProbe>();
+        Assert.Equal(3, own.Count);
+        Assert.Same(scene.FindPath("After"), own.Other);
+        Assert.Null(scene.FindPath("Marker")!.Get<LoaderProbe>());
 
         var probe = scene.FindPath("After")!.Require<LoaderProbe>();
         Assert.Same(scene.FindPath("Left/Star/Glow"), probe.Other);

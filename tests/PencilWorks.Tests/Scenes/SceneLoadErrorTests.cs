@@ -117,7 +117,7 @@ public sealed class SceneLoadErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("nodes:\n  - name: One\n  - name: Two\n", "- prefab: two\n    pos: [1, 2]", "prefab \"two\" has 2 root nodes; name, pos and active apply only to a prefab with one")]
+    [InlineData("nodes:\n  - name: One\n  - name: Two\n", "- prefab: two\n    pos: [1, 2]", "prefab \"two\" has 2 root nodes; name, pos, active and behaviours apply only to a prefab with one")]
     [InlineData("nodes:\n  - prefab: two\n", "- prefab: two", "prefab \"two\" includes itself (two -> two)")]
     public void Prefab_entries_that_cannot_work_are_errors(string prefab, string entry, string expected)
     {

@@ -7,7 +7,8 @@ namespace PencilWorks.Platform.Scenes.Loading;
 /// Expands a <c>prefab:</c> entry into the nodes of <c>scenes/prefabs/NAME.yaml</c>, built where the
 /// entry stands. Problems inside a prefab name the prefab's file and say where it was used; a prefab
 /// that includes itself, directly or through others, is a problem, not an endless build. An entry may
-/// give a prefab with one root node a new name, position and active flag.
+/// give a prefab with one root node a new name, position and active flag, and behaviours of its own
+/// (added after the prefab's, such as a camera that follows the scene's vehicle).
 /// </summary>
 internal sealed class PrefabExpander
 {
@@ -28,7 +29,7 @@ internal sealed class PrefabExpander
     /// <summary>Builds the prefab that <paramref name="nameNode"/> names into <paramref name="into"/>.</summary>
     public void Expand(YamlMappingNode entry, YamlNode nameNode, List<Node> into)
     {
-        YamlNode? newName = null, pos = null, active = null;
+        YamlNode? newName = null, pos = null, active = null, behaviours = null;
         foreach (var (k, v) in entry.Children)
         {
             var key = _report.KeyText(k);
@@ -37,7 +38,8 @@ internal sealed class PrefabExpander
             if (key.Equals("name", StringComparison.OrdinalIgnoreCase)) newName = v;
             else if (key.Equals("pos", StringComparison.OrdinalIgnoreCase)) pos = v;
             else if (key.Equals("active", StringComparison.OrdinalIgnoreCase)) active = v;
-            else _report.Problem(k, $"unknown key \"{key}\" on a prefab entry (prefab:, name:, pos:, active:)");
+            else if (key.Equals("behaviours", StringComparison.OrdinalIgnoreCase)) behaviours = v;
+            else _report.Problem(k, $"unknown key \"{key}\" on a prefab entry (prefab:, name:, pos:, active:, behaviours:)");
         }
         if (nameNode is not YamlScalarNode { Value: { Length: > 0 } prefab } || BuildReport.IsNull(nameNode))
         {
@@ -87,16 +89,17 @@ internal sealed class PrefabExpander
             _prefabStack.RemoveAt(_prefabStack.Count - 1);
         }
 
-        if (newName != null || pos != null || active != null)
+        if (newName != null || pos != null || active != null || behaviours != null)
         {
             if (made.Count != 1)
-                _report.Problem(entry, $"prefab \"{prefab}\" has {made.Count} root nodes; name, pos and active apply only to a prefab with one");
+                _report.Problem(entry, $"prefab \"{prefab}\" has {made.Count} root nodes; name, pos, active and behaviours apply only to a prefab with one");
             else
             {
                 var node = made[0];
                 if (newName != null && _builder.NodeName(newName) is { } n) node.Name = n;
                 if (pos != null && _values.Convert(pos, typeof(Vector3), "pos", null, out var p)) node.LocalPosition = (Vector3)p!;
                 if (active != null && _values.Convert(active, typeof(bool), "active", null, out var a)) node.SetActive((bool)a!);
+                if (behaviours != null) _builder.BuildBehaviours(node, behaviours);
             }
         }
         into.AddRange(made);

@@ -248,7 +248,7 @@ internal sealed class SceneBuilder
         Attach(node, comp, v, key);
     }
 
-    private void BuildBehaviours(Node node, YamlNode v)
+    internal void BuildBehaviours(Node node, YamlNode v)
     {
         if (IsNull(v)) return;
         if (v is not YamlSequenceNode seq)

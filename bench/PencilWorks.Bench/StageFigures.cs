@@ -18,6 +18,7 @@ public static class StageFigures
     {
         Figures.Add("treecutting", Run);
         Figures.Add("crushing", RunCrushing);
+        Figures.Add("woodcutting", RunWoodCutting);
     }
 
     /// <summary>
@@ -43,6 +44,31 @@ public static class StageFigures
         // the tap's own frames, then nothing but the game: the lever's whole sequence
         for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
         Measure(engine, 420, "frames measured: 420 (from the lever's tap: the lever turning, the grinding, the burst, the heaps, the belt)");
+    }
+
+    /// <summary>
+    /// Wood cutting from the machine's tap: the saw cutting with dust and sound, the gauges swinging and
+    /// turning the blade, then the belt carrying the boards on while the view follows.
+    /// </summary>
+    private static void RunWoodCutting()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "11", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(11);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap BtnM") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        // the tap's own frames, then nothing but the game: the cut and the carrying on
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 420, "frames measured: 420 (from the machine's tap: cutting, dust, gauges, blade, then the belt and the pan)");
     }
 
     private static void Measure(Engine engine, int count, string what)

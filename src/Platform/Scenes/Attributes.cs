@@ -21,6 +21,18 @@ public sealed class CallsOperationAttribute : Attribute
     public string TargetField { get; }
 }
 
+/// <summary>
+/// Names a node that a behaviour looks up by name while it runs (a gauge needle turns the gear
+/// "GearC"); <c>validate</c> reports a scene that carries the behaviour but has no node of that name.
+/// Subclasses inherit it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = true)]
+public sealed class FindsNodeAttribute : Attribute
+{
+    public FindsNodeAttribute(string name) { Name = name; }
+    public string Name { get; }
+}
+
 /// <summary>Marks a text field that names a sound clip, so that the loader checks it exists.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ClipNameAttribute : Attribute { }

@@ -103,3 +103,10 @@ public sealed class LoaderStrict : Component
         set { if (value != Node.Name) throw new InvalidOperationException("never"); }
     }
 }
+
+/// <summary>Looks up "LoaderGear" by name while it runs, as a gauge needle looks up its gear.</summary>
+[FindsNode("LoaderGear")]
+public class LoaderNeedle : Behaviour { }
+
+/// <summary>Inherits the lookup of its base.</summary>
+public sealed class LoaderNeedleToo : LoaderNeedle { }

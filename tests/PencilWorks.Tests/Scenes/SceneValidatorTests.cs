@@ -66,6 +66,23 @@ public sealed class SceneValidatorTests : IDisposable
         Assert.StartsWith("content/scenes/00-sound.yaml:7: LoaderSound: `OnDone` names operation \"OnNext\", which no behaviour of \"Bad\"", finding);
     }
 
+    // the needle's behaviour is written on line 7; the gear, when there is one, comes after it
+    [Theory]
+    [InlineData("LoaderNeedle", "  - name: LoaderGear\n", null)]
+    [InlineData("LoaderNeedleToo", "  - name: Panel\n    children:\n      - name: LoaderGear\n        active: false\n", null)]
+    [InlineData("LoaderNeedle", "  - name: Gear\n",
+        "content/scenes/00-gauge.yaml:7: behaviour LoaderNeedle on \"Dial/Needle\" looks up the node \"LoaderGear\" by name, which the scene does not have")]
+    [InlineData("LoaderNeedleToo", "",
+        "content/scenes/00-gauge.yaml:7: behaviour LoaderNeedleToo on \"Dial/Needle\" looks up the node \"LoaderGear\" by name, which the scene does not have")]
+    public void A_behaviour_that_looks_up_a_node_by_name_needs_that_node_in_its_scene(string needle, string gear, string? expected)
+    {
+        _content.Scene("00-gauge.yaml", "scene: Gauge\nnodes:\n  - name: Dial\n    children:\n      - name: Needle\n        behaviours:\n"
+            + $"          - {needle}: {{ enabled: false }}\n" + gear);
+        var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        if (expected == null) Assert.Empty(findings);
+        else Assert.Equal(expected, Assert.Single(findings));
+    }
+
     [Fact]
     public void Every_file_is_checked_and_every_problem_listed()
     {

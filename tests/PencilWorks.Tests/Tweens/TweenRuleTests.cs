@@ -134,6 +134,8 @@ public class TweenRuleTests
         { "move", new() { Position = new Vector3(3, 4, 0), Speed = 5 }, 1f },
         { "move", new() { X = 3, Y = 4, Speed = 2.5f }, 2f },
         { "move", new() { X = 0f, Speed = 3f }, 0f },
+        { "move", new() { X = 0f, Speed = 3f, Delay = 3f, IsLocal = true }, 3f },   // a pan already where it goes
+        { "rotate", new() { Z = 0f, Speed = 100f, Delay = 0.5f }, 0.5f },
         { "rotate", new() { Z = -1080, Speed = 45 }, 24f },
         { "rotate", new() { Z = 90f, Speed = 30f, IsLocal = true }, 3f },
         { "scale", new() { X = 2f, Y = 2f, Speed = 1f }, MathF.Sqrt(2) },

@@ -51,6 +51,7 @@ public static class SceneValidator
             }
             foreach (var p in result.Problems) findings.Add(p.ToString());
             CheckOperations(result, findings);
+            CheckFoundNodes(result, findings);
             CheckNumbers(result, findings);
         }
         CheckSounds(contentDir, findings);
@@ -119,6 +120,35 @@ public static class SceneValidator
                     (has.Count > 0 ? $" (it has {string.Join(", ", has)})" : " (it has no behaviours)")).ToString());
             }
         }
+    }
+
+    // Nodes that behaviours look up by name ([FindsNode]) must be in the scene, or the lookup finds
+    // nothing every frame and the motion silently never happens.
+    private static void CheckFoundNodes(SceneBuildResult result, List<string> findings)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var users = new List<Component>();
+        var stack = new Stack<Node>();
+        for (var i = result.Roots.Count - 1; i >= 0; i--) stack.Push(result.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            names.Add(node.Name);
+            foreach (var c in node.Components)
+                if (c.GetType().IsDefined(typeof(FindsNodeAttribute), true)) users.Add(c);
+            for (var i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+        foreach (var c in users)
+            foreach (var wanted in c.GetType().GetCustomAttributes<FindsNodeAttribute>(true))
+            {
+                if (names.Contains(wanted.Name)) continue;
+                var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
+                var spot = result.ComponentSources != null && result.ComponentSources.TryGetValue(c, out var at)
+                    ? at
+                    : new SourceSpot(result.File.Label, 1, "");
+                findings.Add(spot.Problem(
+                    $"{owner} on \"{c.Node.PathInScene}\" looks up the node \"{wanted.Name}\" by name, which the scene does not have").ToString());
+            }
     }
 
     /// <summary>No number of any component is beyond this, whatever it means.</summary>

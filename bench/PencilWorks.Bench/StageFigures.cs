@@ -19,6 +19,7 @@ public static class StageFigures
         Figures.Add("treecutting", Run);
         Figures.Add("crushing", RunCrushing);
         Figures.Add("woodcutting", RunWoodCutting);
+        Figures.Add("logcutting", RunLogCutting);
     }
 
     /// <summary>
@@ -69,6 +70,33 @@ public static class StageFigures
         // the tap's own frames, then nothing but the game: the cut and the carrying on
         for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
         Measure(engine, 420, "frames measured: 420 (from the machine's tap: cutting, dust, gauges, blade, then the belt and the pan)");
+    }
+
+    /// <summary>
+    /// Log cutting at its busiest: the autoplay player pushes the first piece into the crate; then the
+    /// piece slides in, the belt runs and feeds the board, the saw turns, sawdust flies and the next
+    /// piece is handed out with a burst of confetti.
+    /// </summary>
+    private static void RunLogCutting()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "12", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(12);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var first = engine.Find("Piece1")!;
+        var frames = 0;
+        while (first.Parent?.Name != "Controller" && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        // the finger lets go as the player would, then nothing but the game runs
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 300, "frames measured: 300 (from the first piece's push: into the crate, the feed, the cut, the next piece)");
     }
 
     private static void Measure(Engine engine, int count, string what)

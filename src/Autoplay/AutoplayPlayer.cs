@@ -135,6 +135,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             if (!InView(cam, from) || UnderBanner(engine, cam, from)) continue;
             Vector3 to;
             if (drag.Pull is { } pull) to = PullAim(pull, rng);
+            else if (drag.Push is { } push && drag.TargetRegion is { } line) to = PushAim(push, line, rng);
             else if (drag.TargetRegion is { } r) to = RegionAim(r, rng);
             else if (engine.Find("P" + drag.Node.Name) is { } ph) to = ph.Position;
             else continue;

@@ -109,13 +109,19 @@ public abstract class DragItem : Behaviour
 
     /// <summary>
     /// Where the item goes for a pointer at <paramref name="wanted"/>: an item pulled along a slot keeps the
-    /// slot's x and is held between its heights; classes that move along another line clamp here.
+    /// slot's x and is held between its heights; an item pushed along a line keeps the line's y and is held
+    /// between its ends; classes that move along another line clamp here.
     /// </summary>
     protected virtual Vector3 Follow(Vector3 wanted) =>
-        Pull is { } pull ? new Vector3(pull.X, Math.Clamp(wanted.Y, pull.MinY, pull.MaxY), 0) : wanted;
+        Pull is { } pull ? new Vector3(pull.X, Math.Clamp(wanted.Y, pull.MinY, pull.MaxY), 0) :
+        Push is { } push ? new Vector3(Math.Clamp(wanted.X, push.MinX, push.MaxX), push.Y, 0) :
+        wanted;
 
     /// <summary>Items pulled up and down a slot (world units): the slot, and the height below which the item has arrived.</summary>
     public virtual VerticalPull? Pull => null;
+
+    /// <summary>Items pushed sideways along a line (world units): the line; where they arrive is still their region.</summary>
+    public virtual HorizontalPush? Push => null;
 
     /// <summary>Target-region classes: the region (world x and y, exclusive bounds) the item must reach.</summary>
     public virtual (Vector2 Min, Vector2 Max)? TargetRegion => null;
@@ -162,3 +168,9 @@ public abstract class DragItem : Behaviour
 /// and <see cref="MaxY"/>; the item has arrived once its world y is below <see cref="ActsBelowY"/>.
 /// </summary>
 public readonly record struct VerticalPull(float X, float MinY, float MaxY, float ActsBelowY);
+
+/// <summary>
+/// A line an item is pushed along: world y fixed at <see cref="Y"/>, world x held between <see cref="MinX"/>
+/// and <see cref="MaxX"/> (open-ended unless given). The item arrives in its target region.
+/// </summary>
+public readonly record struct HorizontalPush(float Y, float MinX = float.NegativeInfinity, float MaxX = float.PositiveInfinity);

@@ -13,16 +13,21 @@ namespace PencilWorks.Autoplay;
 /// Plays the game as a child would: looks at the scene for what pulses, what can be dragged where and
 /// which button waits, and acts only through pointer input, with unhurried, slightly curved drags.
 /// Each kind of task has one finder in <see cref="TaskFinders"/>. When nothing new happens for
-/// <see cref="StuckAfter"/> seconds of game time the player reports itself stuck.
+/// <see cref="StuckAfter"/> seconds of game time, the scene standing idle all that while, the player
+/// reports itself stuck; a scene that is visibly busy is waited on, up to <see cref="BusyStuckAfter"/>.
 /// </summary>
 public sealed partial class AutoplayPlayer : IFramePlayer
 {
     public const float StuckAfter = 30f;
 
+    /// <summary>The longest wait for a new task while the scene is busy (a machine that never stops is a fault too).</summary>
+    public const float BusyStuckAfter = 180f;
+
     private readonly Random _rng;
     private Gesture? _gesture;
     private Scene? _scene;
     private double _lastProgress;
+    private double _lastBusy;
     private object? _lastTarget;
     private int _cooldown;
     private object? _panel;
@@ -54,8 +59,10 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             }
             _lastTarget = null;
             _lastProgress = engine.Clock.GameTime;
+            _lastBusy = engine.Clock.GameTime;
             _cooldown = 20;
         }
+        if (SceneBusy(engine)) _lastBusy = engine.Clock.GameTime;
         var panelUp = engine.Overlay.Panel != null;
         if (engine.Paused && !panelUp) { _lastProgress = engine.Clock.GameTime; return; }
         if (_gesture != null)
@@ -87,8 +94,27 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             Begin(engine, g);
             return;
         }
-        if (engine.Clock.GameTime - _lastProgress > StuckAfter)
+        var now = engine.Clock.GameTime;
+        if (now - Math.Max(_lastProgress, _lastBusy) > StuckAfter)
             Stuck = $"autoplay stuck in scene {engine.ActiveScene.BuildIndex} \"{engine.ActiveScene.Name}\": nothing to do for {StuckAfter:0} s";
+        else if (now - _lastProgress > BusyStuckAfter)
+            Stuck = $"autoplay stuck in scene {engine.ActiveScene.BuildIndex} \"{engine.ActiveScene.Name}\": nothing to do for {BusyStuckAfter:0} s while the scene kept busy";
+    }
+
+    /// <summary>
+    /// The scene is visibly at work: a tween that will end, a timed sequence or a delayed call under way,
+    /// a flip-book or a burst of particles that will end. Loops (pulses, belts, fires) are not work.
+    /// </summary>
+    internal static bool SceneBusy(Engine engine)
+    {
+        if (engine.Tweens.Settling > 0 || engine.Sequences.Count > 0 || engine.DelayedCalls.Count > 0) return true;
+        var fx = engine.Animation.ParticleEffects;
+        for (var i = 0; i < fx.Count; i++)
+            if (!fx[i].Loop && fx[i].IsPlaying && fx[i].Node.ActiveInHierarchy) return true;
+        var flips = engine.Animation.SpriteAnimations;
+        for (var i = 0; i < flips.Count; i++)
+            if (!flips[i].Loop && flips[i].IsPlaying && flips[i].Node.ActiveInHierarchy) return true;
+        return false;
     }
 
     private void Begin(Engine engine, Gesture g)

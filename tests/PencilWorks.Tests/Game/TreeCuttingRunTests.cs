@@ -80,7 +80,8 @@ public class AutoplayTests
         Assert.Equal("stuck", GameRun.Str(run.Events[^1], "reason"));
         Assert.Contains(run.Of("log"), e => GameRun.Str(e, "msg") == "demo: ball caught");
         var lastAction = run.Of("autoplay").Last();
-        Assert.InRange(stuck.GetProperty("t").GetDouble() - lastAction.GetProperty("t").GetDouble(), 29.9, 30.5);
+        // the player first waits for the demo's last moves to end (its caught ball comes to rest), then 30 s
+        Assert.InRange(stuck.GetProperty("t").GetDouble() - lastAction.GetProperty("t").GetDouble(), 29.9, 36.5);
     }
 
     [Fact]

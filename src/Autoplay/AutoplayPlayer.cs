@@ -109,6 +109,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     {
         FindOverlayButton,
         FindShellButton,
+        FindRateUsAnswer,
         FindDrag,
         FindHintedButton,
         FindNextButton,

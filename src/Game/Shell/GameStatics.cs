@@ -20,6 +20,7 @@ public static class GameStatics
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
         Stages.Wood.TreeLoadObj.ResetCount();
+        Stages.Lead.StoneLoadObj.ResetCount();
         ResetControllerFlags();
     }
 

@@ -74,6 +74,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("2", 3)]
     [InlineData("2", 4)]
     [InlineData("3", 6)]
+    [InlineData("5", 7)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

@@ -22,6 +22,7 @@ public static class GameStatics
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();
         Stages.Lead.StoneDeliverObj.ResetFlags();
+        Stages.Lead.StoneLoadObj.ResetCount();
         ResetControllerFlags();
     }
 

@@ -80,6 +80,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("11", 11)]
     [InlineData("12", 12)]
     [InlineData("8", 8)]
+    [InlineData("5", 7)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

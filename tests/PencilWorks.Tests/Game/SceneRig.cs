@@ -11,9 +11,10 @@ internal sealed class SceneRig
 {
     public const float Dt = 1 / 60f;
 
-    public SceneRig(int scene, int warmUpFrames = 2)
+    public SceneRig(int scene, int warmUpFrames = 2, Action? prepare = null)
     {
         GameStatics.Reset();
+        prepare?.Invoke();
         var options = RunOptions.Parse(new[] { "--headless", "--prefs", Path.Combine(Path.GetTempPath(), "pw-rig-" + Guid.NewGuid().ToString("N") + ".txt") });
         Backend = new RecordingAudioBackend(() => Engine!.Clock.RealTime);
         Engine = PencilWorks.GameSetup.CreateEngine(options, Backend);

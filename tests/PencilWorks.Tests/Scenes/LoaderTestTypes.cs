@@ -103,3 +103,11 @@ public sealed class LoaderStrict : Component
         set { if (value != Node.Name) throw new InvalidOperationException("never"); }
     }
 }
+
+/// <summary>Lists a scene must fill, as a stage's pictures to wait on.</summary>
+public sealed class LoaderFilled : Behaviour
+{
+    [NotEmpty] public Node[] Pictures = Array.Empty<Node>();
+    [NotEmpty] public List<Node> Spots = new();
+    public Node[] Optional = Array.Empty<Node>();
+}

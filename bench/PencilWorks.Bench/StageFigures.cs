@@ -45,7 +45,7 @@ public static class StageFigures
         Measure(engine, 420, "frames measured: 420 (from the lever's tap: the lever turning, the grinding, the burst, the heaps, the belt)");
     }
 
-    private static void Measure(Engine engine, int count, string what)
+    internal static void Measure(Engine engine, int count, string what)
     {
         const float dt = 1 / 60f;
         var bytes = new List<long>();

@@ -76,6 +76,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("3", 6)]
     [InlineData("4", 7)]
     [InlineData("7", 7)]
+    [InlineData("10", 10)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

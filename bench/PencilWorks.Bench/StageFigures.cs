@@ -100,6 +100,7 @@ public static class StageFigures
     }
 
     private static void Measure(Engine engine, int count, string what)
+    internal static void Measure(Engine engine, int count, string what)
     {
         const float dt = 1 / 60f;
         var bytes = new List<long>();

@@ -61,3 +61,10 @@ public sealed class SaneRangeAttribute : Attribute
     public double Min { get; }
     public double Max { get; }
 }
+
+/// <summary>
+/// A list or array a scene must fill: <c>validate</c> reports it when the scene leaves it empty, so a
+/// stage that waits on its entries (pictures to fade in) is not shipped with none to wait on.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotEmptyAttribute : Attribute { }

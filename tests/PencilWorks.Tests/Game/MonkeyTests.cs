@@ -82,6 +82,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("8", 8)]
     [InlineData("5", 7)]
     [InlineData("9", 9)]
+    [InlineData("10", 10)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

@@ -110,3 +110,10 @@ public class LoaderNeedle : Behaviour { }
 
 /// <summary>Inherits the lookup of its base.</summary>
 public sealed class LoaderNeedleToo : LoaderNeedle { }
+/// <summary>Lists a scene must fill, as a stage's pictures to wait on.</summary>
+public sealed class LoaderFilled : Behaviour
+{
+    [NotEmpty] public Node[] Pictures = Array.Empty<Node>();
+    [NotEmpty] public List<Node> Spots = new();
+    public Node[] Optional = Array.Empty<Node>();
+}

@@ -130,6 +130,30 @@ public sealed class SceneValidatorTests : IDisposable
         Assert.Equal("3 scene files checked, 1 problem found", lines[1]);
     }
 
+    // Lists the scene must fill are findings when left empty, given as [] or left out; other lists may be empty.
+    [Theory]
+    [InlineData("{ Pictures: [A], Spots: [A] }", new string[0])]
+    [InlineData("{ Pictures: [A, B], Spots: [B], Optional: [] }", new string[0])]
+    [InlineData("{ Pictures: [], Spots: [A] }", new[] { "7: behaviour LoaderFilled on \"C\": `Pictures` is empty" })]
+    [InlineData("{ Spots: [A] }", new[] { "7: behaviour LoaderFilled on \"C\": `Pictures` is empty" })]
+    [InlineData("{ Optional: [A] }", new[] { "7: behaviour LoaderFilled on \"C\": `Pictures` is empty", "7: behaviour LoaderFilled on \"C\": `Spots` is empty" })]
+    public void A_list_the_scene_must_fill_is_a_finding_when_it_is_empty(string fields, string[] expected)
+    {
+        _content.Scene("00-lists.yaml", $$"""
+            scene: Lists
+            nodes:
+              - name: A
+              - name: B
+              - name: C
+                behaviours:
+                  - LoaderFilled: {{fields}}
+            """);
+        var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
+        Assert.Equal(expected.Length, findings.Count);
+        foreach (var (want, got) in expected.Zip(findings))
+            Assert.StartsWith("content/scenes/00-lists.yaml:" + want, got, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_content_folder_that_cannot_be_read_is_a_finding()
     {

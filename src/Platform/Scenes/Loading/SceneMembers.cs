@@ -47,6 +47,9 @@ internal sealed class SceneMember
     /// <summary>Names a sound clip (checked against content/sounds).</summary>
     public bool IsClip { get; private set; }
 
+    /// <summary>A list or array marked [NotEmpty]: a scene must give it at least one entry.</summary>
+    public bool MustNotBeEmpty { get; private set; }
+
     /// <summary>Names an operation; the value is the member that holds the target ("" = the own node); null = none.</summary>
     public string? CallsOperationTarget { get; private set; }
 
@@ -68,6 +71,7 @@ internal sealed class SceneMember
         IsClip = isText && (info.IsDefined(typeof(ClipNameAttribute), true) ||
                             Name.Equals("Clip", StringComparison.OrdinalIgnoreCase));
         CallsOperationTarget = isText ? info.GetCustomAttribute<CallsOperationAttribute>(true)?.TargetField : null;
+        MustNotBeEmpty = ElementType != null && info.IsDefined(typeof(NotEmptyAttribute), true);
     }
 }
 

@@ -99,7 +99,6 @@ public static class StageFigures
         Measure(engine, 300, "frames measured: 300 (from the first piece's push: into the crate, the feed, the cut, the next piece)");
     }
 
-    private static void Measure(Engine engine, int count, string what)
     internal static void Measure(Engine engine, int count, string what)
     {
         const float dt = 1 / 60f;

@@ -378,6 +378,10 @@ public sealed class ArtAtlas : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // a worker finishes the picture it is making and stops; none may outlive the atlas, since the
+        // next window's atlas purges Skia's caches once its own art is in
+        var deadline = Environment.TickCount64 + 10_000;
+        while (Volatile.Read(ref _workers) > 0 && Environment.TickCount64 < deadline) Thread.Sleep(1);
         lock (_lock)
         {
             foreach (var e in _entries.Values)

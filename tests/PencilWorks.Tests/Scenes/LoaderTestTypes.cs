@@ -110,6 +110,7 @@ public class LoaderNeedle : Behaviour { }
 
 /// <summary>Inherits the lookup of its base.</summary>
 public sealed class LoaderNeedleToo : LoaderNeedle { }
+
 /// <summary>Lists a scene must fill, as a stage's pictures to wait on.</summary>
 public sealed class LoaderFilled : Behaviour
 {

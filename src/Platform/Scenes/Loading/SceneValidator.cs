@@ -123,15 +123,41 @@ public static class SceneValidator
         }
     }
 
+    // Lists marked [NotEmpty] that the scene left without entries.
+    private static void CheckFilled(SceneBuildResult result, List<string> findings)
+    {
+        var stack = new Stack<Node>();
+        for (var i = result.Roots.Count - 1; i >= 0; i--) stack.Push(result.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            foreach (var c in node.Components)
+                foreach (var m in SceneMembers.Of(c.GetType()).All)
+                {
+                    if (!m.MustNotBeEmpty || HasEntries(m.Get(c))) continue;
+                    var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
+                    findings.Add(Spot(result, c, m.Name).Problem(
+                        $"{owner} on \"{node.PathInScene}\": `{m.Name}` is empty; the scene must give it at least one entry").ToString());
+                }
+            for (var i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+    }
+
+    private static bool HasEntries(object? value)
+    {
+        if (value is ICollection list) return list.Count > 0;
+        if (value is not IEnumerable items) return false;
+        var e = items.GetEnumerator();
+        try { return e.MoveNext(); }
+        finally { (e as IDisposable)?.Dispose(); }
+    }
+
     // Nodes that behaviours look up by name ([FindsNode]) must be in the scene, or the lookup finds
     // nothing every frame and the motion silently never happens.
     private static void CheckFoundNodes(SceneBuildResult result, List<string> findings)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         var users = new List<Component>();
-    // Lists marked [NotEmpty] that the scene left without entries.
-    private static void CheckFilled(SceneBuildResult result, List<string> findings)
-    {
         var stack = new Stack<Node>();
         for (var i = result.Roots.Count - 1; i >= 0; i--) stack.Push(result.Roots[i]);
         while (stack.Count > 0)
@@ -153,25 +179,6 @@ public static class SceneValidator
                 findings.Add(spot.Problem(
                     $"{owner} on \"{c.Node.PathInScene}\" looks up the node \"{wanted.Name}\" by name, which the scene does not have").ToString());
             }
-        foreach (var c in node.Components)
-            foreach (var m in SceneMembers.Of(c.GetType()).All)
-            {
-                if (!m.MustNotBeEmpty || HasEntries(m.Get(c))) continue;
-                var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
-                findings.Add(Spot(result, c, m.Name).Problem(
-                    $"{owner} on \"{node.PathInScene}\": `{m.Name}` is empty; the scene must give it at least one entry").ToString());
-            }
-        for (var i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
-    }
-    }
-
-    private static bool HasEntries(object? value)
-    {
-        if (value is ICollection list) return list.Count > 0;
-        if (value is not IEnumerable items) return false;
-        var e = items.GetEnumerator();
-        try { return e.MoveNext(); }
-        finally { (e as IDisposable)?.Dispose(); }
     }
 
     /// <summary>No number of any component is beyond this, whatever it means.</summary>

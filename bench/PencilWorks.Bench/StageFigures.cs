@@ -20,6 +20,7 @@ public static class StageFigures
         Figures.Add("crushing", RunCrushing);
         Figures.Add("woodcutting", RunWoodCutting);
         Figures.Add("logcutting", RunLogCutting);
+        Figures.Add("logcarving", RunLogCarving);
     }
 
     /// <summary>
@@ -97,6 +98,31 @@ public static class StageFigures
         // the finger lets go as the player would, then nothing but the game runs
         for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
         Measure(engine, 300, "frames measured: 300 (from the first piece's push: into the crate, the feed, the cut, the next piece)");
+    }
+
+    /// <summary>
+    /// Log carving from the first tap on the machine: the machine crossing the slat with its cutter
+    /// spinning, chips flying and the groove growing, then its return and the machine pulsing again.
+    /// </summary>
+    private static void RunLogCarving()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "13", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(13);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap Machine") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        // the tap's own frames, then nothing but the game: one carving pass
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 300, "frames measured: 300 (from the machine's tap: the pass across the slat, the groove, the return, the machine armed again)");
     }
 
     internal static void Measure(Engine engine, int count, string what)

@@ -182,8 +182,10 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         {
             if (b is not SceneButton btn || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
             var n = btn.Node;
-            if (n.Get<selectEffect>() == null && n.Get<ScaleBtnEffect>() == null) continue;
-            if (Tappable(engine, cam, btn) is { } p) return Gesture.Tap(n, p, rng, "tap " + n.Name);
+            // a button that pulses again after its tap carries a new highlight: that is progress
+            var cue = (Behaviour?)n.Get<selectEffect>() ?? n.Get<ScaleBtnEffect>();
+            if (cue == null) continue;
+            if (Tappable(engine, cam, btn) is { } p) return Gesture.Tap(n, p, rng, "tap " + n.Name, cue);
         }
         return null;
     }

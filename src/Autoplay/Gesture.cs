@@ -12,7 +12,7 @@ internal sealed class Gesture
     private int _frame = -1;
     private readonly Node? _node;
     private readonly Behaviour? _task;  // a drag's behaviour: once it is gone the item has arrived
-    private readonly object _target;
+    private object _target;
     private readonly Vector2 _screen;   // a screen-space tap's point (overlay buttons)
     private Vector2 _last;
     private bool _stayPut;              // a hold: the finger stays where it pressed on the glass
@@ -52,12 +52,18 @@ internal sealed class Gesture
         if (_frame >= 0) engine.Input.MouseUp(_last);
     }
 
-    public static Gesture Tap(Node node, Vector3 at, Random rng, string describe)
+    /// <summary>
+    /// A tap on <paramref name="node"/>, held for a few frames. <paramref name="task"/>, when given, is what
+    /// the tap answers (a button's highlight): a new one is a new task, even on the same node.
+    /// </summary>
+    public static Gesture Tap(Node node, Vector3 at, Random rng, string describe, object? task = null)
     {
         var frames = 5 + rng.Next(5);
         var path = new Vector3[frames];
         for (var i = 0; i < frames; i++) path[i] = at;
-        return new Gesture(node, path, 0, describe);
+        var g = new Gesture(node, path, 0, describe);
+        if (task != null) g._target = task;
+        return g;
     }
 
     /// <summary>

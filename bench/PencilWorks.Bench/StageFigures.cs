@@ -21,6 +21,7 @@ public static class StageFigures
         Figures.Add("woodcutting", RunWoodCutting);
         Figures.Add("logcutting", RunLogCutting);
         Figures.Add("logcarving", RunLogCarving);
+        Figures.Add("pencilassembly", RunPencilAssembly);
     }
 
     /// <summary>
@@ -71,6 +72,30 @@ public static class StageFigures
         // the tap's own frames, then nothing but the game: the cut and the carrying on
         for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
         Measure(engine, 420, "frames measured: 420 (from the machine's tap: cutting, dust, gauges, blade, then the belt and the pan)");
+    }
+
+    /// <summary>
+    /// Pencil assembly at its busiest: from the glue switch's tap, the glue dripping, the head running
+    /// over the slat and the strips widening, then the belt carrying the slat on while the view follows.
+    /// </summary>
+    private static void RunPencilAssembly()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "14", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        engine.LoadSceneNow(14);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap OnBtn") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 420, "frames measured: 420 (from the glue switch's tap: drips, the head's run, the strips widening, then the belt and the pan)");
     }
 
     /// <summary>

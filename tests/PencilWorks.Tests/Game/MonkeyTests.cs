@@ -84,6 +84,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("9", 9)]
     [InlineData("10", 10)]
     [InlineData("13", 13)]
+    [InlineData("14", 14)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

@@ -79,6 +79,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("6", 9)]
     [InlineData("11", 11)]
     [InlineData("12", 12)]
+    [InlineData("15", 15)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

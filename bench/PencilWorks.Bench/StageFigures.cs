@@ -22,6 +22,7 @@ public static class StageFigures
         Figures.Add("logcutting", RunLogCutting);
         Figures.Add("logcarving", RunLogCarving);
         Figures.Add("pencilassembly", RunPencilAssembly);
+        Figures.Add("pencilcutting", RunPencilCutting);
     }
 
     /// <summary>
@@ -208,5 +209,31 @@ public static class StageFigures
         Console.WriteLine($"frames that allocated: {bytes.Count(b => b > 0)}; bytes in those: {string.Join(", ", bytes.Where(b => b > 0))}");
         Console.WriteLine($"median bytes per frame: {bytes.OrderBy(b => b).ElementAt(bytes.Count / 2)}");
         Console.WriteLine($"update cost per frame: median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms");
+    }
+
+    /// <summary>
+    /// Pencil cutting's last pass from the switch's tap: the cutter turned by the swinging gauges, chips
+    /// and sound, the pencils carried away with the view, then the completion with its confetti.
+    /// </summary>
+    private static void RunPencilCutting()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "15", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        // the second pass, so the measured frames end in the completion rather than a reload
+        GameManager.Instance.PencilCutCount = 1;
+        engine.LoadSceneNow(15);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap BtnM") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 360, "frames measured: 360 (from the switch's tap: cutting, chips, gauges, cutter, the belt and the pan, the completion)");
     }
 }

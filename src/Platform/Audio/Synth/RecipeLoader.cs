@@ -79,6 +79,9 @@ public static class RecipeLoader
 
     public static SoundRecipe Load(string path)
     {
+        // a pipe or a device named like a recipe would hold the warm-up for ever
+        if (!Storage.SmallFile.IsFileOrMissing(path))
+            throw new SoundRecipeException($"{path}: cannot read the sound recipe: it is not a plain file");
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

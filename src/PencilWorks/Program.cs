@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PencilWorks.Autoplay;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
@@ -21,6 +22,10 @@ public static class Program
             Console.Error.WriteLine(RunOptions.Usage);
             return 2;
         }
+        // Ctrl+C or a termination ends the run at the end of its frame, with its trace ended; a second
+        // one ends the process at once
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             if (options.Validate)
@@ -40,6 +45,9 @@ public static class Program
             return 1;
         }
     }
+
+    private static void Stop(PosixSignalContext context) =>
+        context.Cancel = RunSession.RequestStop($"the run was stopped from outside ({context.Signal})");
 
     /// <summary>The message on one line (some system messages carry a second with the bad value).</summary>
     internal static string OneLine(string message)

@@ -37,6 +37,20 @@ public sealed class RunSession : IDisposable
         engine.LoadRequested += OnLoadRequested;
     }
 
+    private static volatile string? _stopRequested;
+
+    /// <summary>
+    /// Asks every running session to end at the end of its frame (an interrupt or a termination signal):
+    /// the reason is logged, the trace ends with "stopped" and the exit code is 1. False when a stop was
+    /// already asked for (a second signal should then end the process the system's way).
+    /// </summary>
+    public static bool RequestStop(string why)
+    {
+        if (_stopRequested != null) return false;
+        _stopRequested = why;
+        return true;
+    }
+
     public int ExitCode { get; private set; }
     public string? EndReason { get; private set; }
     public Engine Engine => _engine;
@@ -95,6 +109,12 @@ public sealed class RunSession : IDisposable
         {
             _engine.Log.Error(failure);
             Finish(1, "error");
+            return false;
+        }
+        if (going && _stopRequested is { } why)
+        {
+            _engine.Log.Error(why);
+            Finish(1, "stopped");
             return false;
         }
         return going;

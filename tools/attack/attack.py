@@ -363,6 +363,9 @@ def kills(places, work, jobs, rounds=200, writer_rounds=100):
             time.sleep(0.005)
         p.send_signal(signal.SIGKILL)
         p.wait()
+        # what it wrote before the kill and was not read yet is still in the pipe: acknowledged too
+        os.set_blocking(p.stdout.fileno(), True)
+        got += p.stdout.read() or b""
         acked = [int(l) for l in got.split(b"\n")[:-1] if l.strip().isdigit()]
         last = acked[-1] if acked else 0
         why = reads_whole(prefs, PREFS_HEADER)

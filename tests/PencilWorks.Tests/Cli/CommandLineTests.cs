@@ -158,6 +158,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("colour", rerr);
     }
 
+    [FactNeeding(Needs.Linux)]
+    public void A_scene_file_that_is_a_pipe_is_a_problem_naming_it_not_a_wait_for_ever()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyDir(Platform.Scenes.Loading.ContentPaths.Find(), content);
+        var scene = Path.Combine(content, "scenes", "02-tree-cutting.yaml");
+        File.Delete(scene);
+        Assert.Equal(0, MakeFifo(scene, 0x180));
+
+        var validate = Task.Run(() => Run("validate", "--content", content));
+        Assert.True(validate.Wait(TimeSpan.FromSeconds(30)), "validate waited on the pipe");
+        Assert.Equal(1, validate.Result.Code);
+        Assert.Contains("02-tree-cutting.yaml:1: the scene file is not a plain file", validate.Result.Out);
+
+        var (code, err, _) = Run("--headless", "--scene", "2", "--content", content, "--max-frames", "5", "--prefs", Prefs);
+        Assert.Equal(1, code);
+        Assert.Contains("02-tree-cutting.yaml:1: the scene file is not a plain file", err);
+    }
+
     [Fact]
     public void The_shipped_content_validates()
     {

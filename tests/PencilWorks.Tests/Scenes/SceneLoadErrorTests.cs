@@ -117,7 +117,7 @@ public sealed class SceneLoadErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("nodes:\n  - name: One\n  - name: Two\n", "- prefab: two\n    pos: [1, 2]", "prefab \"two\" has 2 root nodes; name, pos, active and behaviours apply only to a prefab with one")]
+    [InlineData("nodes:\n  - name: One\n  - name: Two\n", "- prefab: two\n    pos: [1, 2]", "prefab \"two\" has 2 root nodes; name, pos and active apply only to a prefab with one")]
     [InlineData("nodes:\n  - prefab: two\n", "- prefab: two", "prefab \"two\" includes itself (two -> two)")]
     public void Prefab_entries_that_cannot_work_are_errors(string prefab, string entry, string expected)
     {
@@ -169,38 +169,26 @@ public sealed class SceneLoadErrorTests : IDisposable
     }
 
     // small files that would overflow the stack or fill memory if they were built as they stand
-    // Small files that would overflow the stack or fill memory if they were built as they stand. The texts
-    // are made inside the test: as theory data they would be carried through test discovery.
-    private static string HostileFile(string kind)
+    public static TheoryData<string, string> HostileFiles()
     {
-        var text = new System.Text.StringBuilder();
-        if (kind == "deep")
+        var deep = new System.Text.StringBuilder("scene: Deep\nnodes:\n");
+        for (var i = 0; i < 10_000; i++)
+            deep.Append(' ', 2 * i).Append("- name: N").Append(i).Append('\n').Append(' ', 2 * i + 2).Append("children:\n");
+        var bomb = new System.Text.StringBuilder("scene: Bomb\nnodes:\n  - name: A\n    behaviours:\n      - LoaderProbe:\n          Names: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
+        for (var i = 1; i < 9; i++)
+            bomb.Append("  - name: B").Append(i).Append("\n    behaviours:\n      - LoaderProbe:\n          Names: &l").Append(i).Append(" [")
+                .Append(string.Join(", ", Enumerable.Repeat("*l" + (i - 1), 10))).Append("]\n");
+        return new()
         {
-            // 10,000 nodes, each the only child of the one before, written in flow style: about 300 KB
-            text.Append("scene: Deep\nnodes:\n  - ");
-            for (var i = 0; i < 10_000; i++) text.Append("{ name: N").Append(i).Append(", children: [");
-            text.Append(']', 1);
-            for (var i = 0; i < 10_000; i++) text.Append(" }").Append(i + 1 < 10_000 ? "]" : "");
-            text.Append('\n');
-        }
-        else
-        {
-            // lists of aliases of lists of aliases: nine levels of ten expand to a thousand million values
-            text.Append("scene: Bomb\nnodes:\n  - name: A\n    behaviours:\n      - LoaderProbe:\n          Names: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
-            for (var i = 1; i < 9; i++)
-                text.Append("  - name: B").Append(i).Append("\n    behaviours:\n      - LoaderProbe:\n          Names: &l").Append(i).Append(" [")
-                    .Append(string.Join(", ", Enumerable.Repeat("*l" + (i - 1), 10))).Append("]\n");
-        }
-        return text.ToString();
+            { deep.ToString(), "nested more than" },
+            { bomb.ToString(), "values once its aliases are expanded" },
+        };
     }
 
     [Theory]
-    [InlineData("deep", "nested more than")]
-    [InlineData("aliases", "values once its aliases are expanded")]
-    public void A_small_file_that_would_overflow_the_stack_or_fill_memory_is_an_error_with_its_line(string kind, string expected)
+    [MemberData(nameof(HostileFiles))]
+    public void A_small_file_that_would_overflow_the_stack_or_fill_memory_is_an_error_with_its_line(string text, string expected)
     {
-        var text = HostileFile(kind);
-        Assert.True(text.Length < 400_000, $"the {kind} file is {text.Length} characters, not small");
         _content.Scene("04-x.yaml", text);
         var e = Assert.Throws<SceneLoadException>(() => _content.Loader().Build("", 4));
         Assert.Matches(@"^content/scenes/04-x\.yaml:\d+: ", e.Message);

@@ -5,7 +5,8 @@ namespace PencilWorks.Bench;
 
 /// <summary>
 /// The trace written to a file as a `--trace --watch` run writes it: watches, calls, sounds and log
-/// lines with texts that need escaping; the time and the bytes allocated per traced event.
+/// lines with texts that need escaping, the file flushed at the end of each frame as a run does; the
+/// time and the bytes allocated per traced event.
 /// </summary>
 [FigureSource]
 public static class TraceFigures
@@ -25,7 +26,7 @@ public static class TraceFigures
             const int rounds = 50000;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (var i = 0; i < rounds; i++) { frame++; Events(trace, i); }
+            for (var i = 0; i < rounds; i++) { frame++; Events(trace, i); trace.FlushWritten(); }
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var events = rounds * EventsPerRound;

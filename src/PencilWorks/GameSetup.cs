@@ -26,12 +26,12 @@ public static class GameSetup
             Seed = options.Seed,
         };
         var engine = new Engine(engineOptions);
-        var prefs = options.PrefsFile ?? IntStore.DefaultPath();
-        engine.Store = new IntStore(prefs, msg => engine.Log.Error(msg));
+        var prefs = options.PrefsFile ?? UserPrefsFile(engine.Log);
+        engine.Store = prefs != null ? new IntStore(prefs, msg => engine.Log.Error(msg)) : new IntStore();
         engine.Store.Written = (k, v) => engine.Trace.Prefs(k, v);
         engine.App.NetworkOverride = options.NetworkOnline;
         // the test ad network keeps the consent next to the prefs: a fresh prefs file, a fresh consent
-        engine.Ads = new Platform.Ads.TestAdNetwork(engine, Platform.Ads.TestAdNetwork.ConsentFileFor(prefs))
+        engine.Ads = new Platform.Ads.TestAdNetwork(engine, prefs != null ? Platform.Ads.TestAdNetwork.ConsentFileFor(prefs) : null)
         {
             Fill = options.AdsFill,
             Latency = options.AdLatency,
@@ -42,5 +42,34 @@ public static class GameSetup
         // for its sounds; a clip asked for earlier is made on the spot
         _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
         return engine;
+    }
+
+    /// <summary>
+    /// The prefs file in the user's settings folder, made if need be. Null when there is no settings
+    /// folder the game can write to (no home, a home that is a file, a read-only one): the game then
+    /// keeps its settings and the ad consent in memory for the run, and says so once.
+    /// </summary>
+    public static string? UserPrefsFile(Platform.App.Log log)
+    {
+        var path = IntStore.DefaultPath();
+        var dir = Path.GetDirectoryName(path);
+        if (!Path.IsPathRooted(path) || string.IsNullOrEmpty(dir))
+        {
+            log.Error("there is no settings folder (no home folder is known); the game keeps its settings in memory for this run");
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // a folder that is there may still refuse new files
+            using var probe = new FileStream(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Error($"the settings folder {dir} cannot be written ({Program.OneLine(e.Message)}); the game keeps its settings in memory for this run");
+            return null;
+        }
     }
 }

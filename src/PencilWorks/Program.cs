@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PencilWorks.Autoplay;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
@@ -21,17 +22,38 @@ public static class Program
             Console.Error.WriteLine(RunOptions.Usage);
             return 2;
         }
+        // Ctrl+C or a termination ends the run at the end of its frame, with its trace ended; a second
+        // one ends the process at once
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             if (options.Validate)
                 return SceneValidator.Run(GameSetup.ContentDir(options), GameSetup.BehaviourAssemblies, Console.Out);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
-        catch (Exception e) when (e is SceneLoadException or FormatException or IOException or DirectoryNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is SceneLoadException or FormatException or IOException or UnauthorizedAccessException
+                                       or NotSupportedException or InvalidOperationException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("error: " + OneLine(e.Message));
             return 1;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a fault nobody foresaw still ends the run with one line, not a stack dump a child's parent sees
+            Console.Error.WriteLine($"error: the game stopped on an unexpected {e.GetType().Name}: {OneLine(e.Message)}");
+            return 1;
+        }
+    }
+
+    private static void Stop(PosixSignalContext context) =>
+        context.Cancel = RunSession.RequestStop($"the run was stopped from outside ({context.Signal})");
+
+    /// <summary>The message on one line (some system messages carry a second with the bad value).</summary>
+    internal static string OneLine(string message)
+    {
+        var cut = message.AsSpan().IndexOfAny('\r', '\n');
+        return cut < 0 ? message : message[..cut];
     }
 
     private static int RunHeadless(RunOptions options)

@@ -147,7 +147,11 @@ internal sealed class DesktopWindow : IDisposable
             // the first scene is built on a worker while this thread opens the window; nothing else
             // touches the engine until it is done
             var start = Task.Run(session.Start);
-            try { OpenWindow(); }
+            try
+            {
+                OpenWindow();
+                DisplayLoss.Watch(session);
+            }
             finally { ((IAsyncResult)start).AsyncWaitHandle.WaitOne(); }
             if (!start.GetAwaiter().GetResult()) return session.ExitCode;
             _atlas.Prefetch(DesktopHost.ArtOf(_engine.ActiveScene));
@@ -167,6 +171,7 @@ internal sealed class DesktopWindow : IDisposable
         }
         finally
         {
+            DisplayLoss.Unwatch();
             _engine.SceneBuilt -= OnSceneBuilt;
             NativeLogs.Flush(_engine.Log);
         }

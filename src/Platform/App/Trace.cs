@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -12,7 +13,9 @@ namespace PencilWorks.Platform.App;
 /// <c>ev</c> and its fields. Writing is off unless a file (or a listener) is given; each line is made in
 /// one reused buffer and written to the file as bytes, so a traced event allocates nothing.
 /// Log lines written before the file opens (while the run is still being put together, before its
-/// first frame) are kept and written first when it opens.
+/// first frame) are kept and written first when it opens. The file is flushed at the end of every frame
+/// that wrote to it, so a run that is killed or loses its display leaves its trace up to that frame.
+/// A file that cannot be written any more (a full disk) is closed and <see cref="Failure"/> says why.
 /// </summary>
 public sealed class Trace : IDisposable
 {
@@ -46,29 +49,127 @@ public sealed class Trace : IDisposable
     /// <summary>Every line written, for tests that read the trace without a file.</summary>
     public Action<string>? Listener { get; set; }
 
+    /// <summary>Why the file stopped being written (a full disk, a device that refused); null while it is fine.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// Opens the trace file (made, or emptied). A path that cannot be a trace — a folder, a pipe nobody
+    /// reads (opening it would wait for ever), a folder that cannot be made — throws an
+    /// <see cref="IOException"/> whose message is one line naming the path.
+    /// </summary>
     public void Open(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _out = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new IOException($"cannot write the trace {path}: {e.Message}", e);
+        }
+        if (Directory.Exists(full)) throw new IOException($"cannot write the trace {path}: it is a folder");
+        if (WouldWait(full)) throw new IOException($"cannot write the trace {path}: it is a pipe nobody is reading");
+        var dir = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"cannot write the trace {path}: its folder {dir} cannot be made", e);
+        }
+        try
+        {
+            _out = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 64 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"cannot write the trace {path}: {e.Message}", e);
+        }
+        Failure = null;
+        _path = path;
         if (_early == null) return;
         foreach (var line in _early)
         {
-            _out.Write(line);
-            _out.Write(NewLine);
+            Write(line);
+            Write(NewLine);
         }
         _early = null;
     }
 
     public void Dispose()
     {
-        _out?.Flush();
-        _out?.Dispose();
+        Flush();
+        try { _out?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
         _out = null;
         _early = null;
     }
 
-    public void Flush() => _out?.Flush();
+    /// <summary>Hands what was written so far to the system; a failure closes the file (see <see cref="Failure"/>).</summary>
+    public void Flush()
+    {
+        if (_out == null) return;
+        try { _out.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Fail(e); }
+        _unflushed = false;
+    }
+
+    /// <summary>Flushes the file when something was written since the last flush (the end of a frame).</summary>
+    public void FlushWritten()
+    {
+        if (_unflushed) Flush();
+    }
+
+    private bool _unflushed;
+    private string? _path;
+
+    private void Write(ReadOnlySpan<byte> bytes)
+    {
+        if (_out == null) return;
+        try
+        {
+            _out.Write(bytes);
+            _unflushed = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { Fail(e); }
+    }
+
+    private void Fail(Exception e)
+    {
+        Failure ??= $"cannot write the trace {_path}: {e.Message}";
+        var broken = _out;
+        _out = null;
+        _unflushed = false;
+        // what is still buffered cannot be written either; closing must not try again
+        try { broken?.Dispose(); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException) { }
+    }
+
+    // A pipe (or socket) that nobody reads would block the open for ever; a device such as /dev/null is fine.
+    private static bool WouldWait(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        if (!File.Exists(path)) return false;
+        try
+        {
+            var fd = OpenNative(path, OpenFlags);
+            if (fd < 0) return Marshal.GetLastPInvokeError() == ENXIO;
+            _ = CloseNative(fd);
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static int OpenFlags => OperatingSystem.IsMacOS() ? 0x0001 | 0x0004 | 0x1000000 : 0x0001 | 0x0800 | 0x80000; // write only, non-blocking, close on exec
+    private static int ENXIO => 6;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenNative([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int CloseNative(int fd);
 
     // ----------------------------------------------------------------- events
 
@@ -213,8 +314,8 @@ public sealed class Trace : IDisposable
         var line = _buffer.WrittenSpan;
         if (_out != null)
         {
-            _out.Write(line);
-            _out.Write(NewLine);
+            Write(line);
+            Write(NewLine);
         }
         else if (keepEarly && Keeping)
         {

@@ -24,12 +24,31 @@ public sealed class InputScript
 
     public IReadOnlyList<Event> Events => _events;
 
+    /// <summary>The longest input script read: hours of recorded input are far less.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a script file. Only a plain file is read (a device would be read until memory runs out, a
+    /// pipe nobody writes would hold the start for ever), and at most <see cref="MaxBytes"/>.
+    /// </summary>
     public static InputScript Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e) { throw new FormatException($"{path}: cannot read the input script: {e.Message}"); }
-        return Parse(lines, path);
+        if (Directory.Exists(path)) throw new FormatException($"{path}: cannot read the input script: it is a folder");
+        if (!File.Exists(path)) throw new FormatException($"{path}: cannot read the input script: there is no such file");
+        if (!Storage.SmallFile.IsFileOrMissing(path)) throw new FormatException($"{path}: cannot read the input script: it is not a plain file");
+        string text;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.Length > MaxBytes) throw new FormatException($"{path}: cannot read the input script: it is larger than {MaxBytes / (1024 * 1024)} MB");
+            using var reader = new StreamReader(fs, System.Text.Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new FormatException($"{path}: cannot read the input script: {e.Message}");
+        }
+        return Parse(text.Split('\n').Select(l => l.TrimEnd('\r')).ToList(), path);
     }
 
     public static InputScript Parse(IReadOnlyList<string> lines, string file = "input")

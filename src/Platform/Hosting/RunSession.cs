@@ -37,6 +37,20 @@ public sealed class RunSession : IDisposable
         engine.LoadRequested += OnLoadRequested;
     }
 
+    private static volatile string? _stopRequested;
+
+    /// <summary>
+    /// Asks every running session to end at the end of its frame (an interrupt or a termination signal):
+    /// the reason is logged, the trace ends with "stopped" and the exit code is 1. False when a stop was
+    /// already asked for (a second signal should then end the process the system's way).
+    /// </summary>
+    public static bool RequestStop(string why)
+    {
+        if (_stopRequested != null) return false;
+        _stopRequested = why;
+        return true;
+    }
+
     public int ExitCode { get; private set; }
     public string? EndReason { get; private set; }
     public Engine Engine => _engine;
@@ -53,7 +67,16 @@ public sealed class RunSession : IDisposable
     /// <summary>Opens the trace and builds the first scene. False when the run cannot start.</summary>
     public bool Start()
     {
-        if (_options.TraceFile != null) _engine.Trace.Open(_options.TraceFile);
+        if (_options.TraceFile != null)
+        {
+            try { _engine.Trace.Open(_options.TraceFile); }
+            catch (IOException e)
+            {
+                _engine.Log.Error(e.Message);
+                Finish(1, "error");
+                return false;
+            }
+        }
         var first = _options.Scene ?? "0";
         if (int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
             _engine.LoadSceneNow(index);
@@ -78,6 +101,26 @@ public sealed class RunSession : IDisposable
 
     /// <summary>Ends the frame; false when the run is over (see <see cref="ExitCode"/>).</summary>
     public bool EndFrame()
+    {
+        var going = EndFrameAndStop();
+        // what the frame traced is handed to the system now: a run that is killed keeps it
+        _engine.Trace.FlushWritten();
+        if (going && _engine.Trace.Failure is { } failure)
+        {
+            _engine.Log.Error(failure);
+            Finish(1, "error");
+            return false;
+        }
+        if (going && _stopRequested is { } why)
+        {
+            _engine.Log.Error(why);
+            Finish(1, "stopped");
+            return false;
+        }
+        return going;
+    }
+
+    private bool EndFrameAndStop()
     {
         if (_ended) return false;
         WriteWatches();
@@ -114,6 +157,12 @@ public sealed class RunSession : IDisposable
         if (exitCode == 0 && _engine.FailureCount > 0) ExitCode = 1;
         _engine.Trace.End(reason);
         _engine.Trace.Flush();
+        if (_engine.Trace.Failure is { } failure && ExitCode == 0)
+        {
+            // a run whose record is incomplete did not do what it was asked
+            _engine.Log.Error(failure);
+            ExitCode = 1;
+        }
     }
 
     private void WriteWatches()

@@ -87,6 +87,8 @@ public static class SmallFile
     private const int S_IFREG = 0x8000;
     private const int ENOENT = 2;
     private const int ENOTDIR = 20;
+    private const int ELOOP = 40;
+    private const int S_IFLNK = 0xA000;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
@@ -101,7 +103,9 @@ public static class SmallFile
             if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
-                return errno is ENOENT or ENOTDIR;
+                // a loop of links is something, and not a plain file
+                if (errno == ELOOP) mode = S_IFLNK;
+                return errno is ENOENT or ENOTDIR or ELOOP;
             }
             mode = BitConverter.ToUInt16(buffer, StatxModeOffset);
             return mode != 0;

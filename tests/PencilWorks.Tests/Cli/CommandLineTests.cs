@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace PencilWorks.Tests.Cli;
@@ -57,6 +58,70 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("usage:", err);
     }
 
+    // {dir} a folder, {file} a plain file, {fifo} a pipe nobody writes or reads
+    public static TheoryData<string[], string> UnusablePaths => new()
+    {
+        { ["--trace", "{dir}"], "cannot write the trace {dir}: it is a folder" },
+        { ["--trace", "{file}/t.jsonl"], "cannot write the trace {file}/t.jsonl: its folder {file} cannot be made" },
+        { ["--trace", "{fifo}"], "cannot write the trace {fifo}: it is a pipe nobody is reading" },
+        { ["--trace", "/dev/full"], "cannot write the trace /dev/full: " },
+        { ["--input", "{dir}"], "{dir}: cannot read the input script: it is a folder" },
+        { ["--input", "{fifo}"], "{fifo}: cannot read the input script: it is not a plain file" },
+        { ["--input", "/dev/zero"], "/dev/zero: cannot read the input script: it is not a plain file" },
+        { ["--input", "{dir}/none.txt"], "{dir}/none.txt: cannot read the input script: there is no such file" },
+        { ["--content", "{file}"], "no scenes folder at {file}/scenes" },
+        { ["--content", "{dir}"], "no scenes folder at {dir}/scenes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePaths))]
+    public void A_path_the_run_cannot_use_ends_it_with_one_line_and_exit_1(string[] args, string says)
+    {
+        if (!OperatingSystem.IsLinux()) return; // devices and pipes as Linux has them
+        var odd = Path.Combine(_dir, "odd");
+        Directory.CreateDirectory(odd);
+        var file = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(file, "not a folder");
+        var fifo = Path.Combine(_dir, "pipe");
+        Assert.Equal(0, MakeFifo(fifo, 0x180));
+        string Fill(string s) => s.Replace("{dir}", odd).Replace("{file}", file).Replace("{fifo}", fifo);
+
+        var line = new[] { "--headless", "--scene", "1", "--max-frames", "5", "--prefs", Prefs }.Concat(args.Select(Fill)).ToArray();
+        var (code, err, _) = Run(line);
+
+        Assert.Equal(1, code);
+        var errors = err.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToList();
+        Assert.Equal("error: " + Fill(says), Assert.Single(errors)[..("error: " + Fill(says)).Length]);
+        Assert.DoesNotContain("   at ", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    [Fact]
+    public void Without_a_writable_settings_folder_the_game_plays_with_its_settings_in_memory_and_says_so_once()
+    {
+        // a settings folder under a plain file can never be made, whoever runs the test
+        var file = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(file, "not a folder");
+        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(file, "config"));
+        int code;
+        string err;
+        var trace = Path.Combine(_dir, "t.jsonl");
+        try { (code, err, _) = Run("--headless", "--scene", "0", "--autoplay", "--max-frames", "900", "--trace", trace); }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+
+        Assert.True(code == 0, err);
+        var errors = err.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToList();
+        var said = Assert.Single(errors);
+        Assert.Contains($"the settings folder {Path.Combine(file, "config", "PencilWorks")} cannot be written", said);
+        Assert.EndsWith("the game keeps its settings in memory for this run", said.TrimEnd('\r'));
+        // the run did write settings (the consent, the first start), in memory
+        Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"prefs\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_headless_demo_run_writes_its_trace_and_watches()
     {
@@ -91,6 +156,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(1, rcode);
         Assert.Contains($"02-tree-cutting.yaml:{at + 2}:", rerr);
         Assert.Contains("colour", rerr);
+    }
+
+    [FactNeeding(Needs.Linux)]
+    public void A_scene_file_that_is_a_pipe_is_a_problem_naming_it_not_a_wait_for_ever()
+    {
+        var content = Path.Combine(_dir, "content");
+        CopyDir(Platform.Scenes.Loading.ContentPaths.Find(), content);
+        var scene = Path.Combine(content, "scenes", "02-tree-cutting.yaml");
+        File.Delete(scene);
+        Assert.Equal(0, MakeFifo(scene, 0x180));
+
+        var validate = Task.Run(() => Run("validate", "--content", content));
+        Assert.True(validate.Wait(TimeSpan.FromSeconds(30)), "validate waited on the pipe");
+        Assert.Equal(1, validate.Result.Code);
+        Assert.Contains("02-tree-cutting.yaml:1: the scene file is not a plain file", validate.Result.Out);
+
+        var (code, err, _) = Run("--headless", "--scene", "2", "--content", content, "--max-frames", "5", "--prefs", Prefs);
+        Assert.Equal(1, code);
+        Assert.Contains("02-tree-cutting.yaml:1: the scene file is not a plain file", err);
     }
 
     [Fact]

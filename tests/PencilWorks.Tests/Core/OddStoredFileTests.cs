@@ -40,12 +40,13 @@ public sealed class OddStoredFileTests : IDisposable
 
     // devices and pipes as Linux has them; elsewhere only the folder applies
     public static TheoryData<string> NotPlainFiles =>
-        OperatingSystem.IsLinux() ? new() { "folder", "/dev/zero", "/dev/null", "fifo" } : new() { "folder" };
+        OperatingSystem.IsLinux() ? new() { "folder", "/dev/zero", "/dev/null", "fifo", "link loop" } : new() { "folder" };
 
     private string Resolve(string what) => what switch
     {
         "folder" => _dir,
         "fifo" => MakeFifo(),
+        "link loop" => File.CreateSymbolicLink(Path.Combine(_dir, "loop"), Path.Combine(_dir, "loop")).FullName,
         _ => what,
     };
 
@@ -60,7 +61,7 @@ public sealed class OddStoredFileTests : IDisposable
         Assert.True(store.InMemoryOnly);
         Assert.Single(errors);
         Assert.Contains("not a plain file", errors[0], StringComparison.Ordinal);
-        Assert.True(File.Exists(path) || Directory.Exists(path), "the path was moved");
+        Assert.True(File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null, "the path was moved");
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(path))!, "*.damaged-*"));
 
         store.Set("PolicyOff", 100);
@@ -160,7 +161,7 @@ public sealed class OddStoredFileTests : IDisposable
         var (engine, network) = WithinSeconds(() => Network(path));
         Assert.Equal(ConsentStatus.Unknown, network.Consent.ConsentStatus);
         Assert.Contains(engine.Log.Captured!, l => l.Contains("not a plain file", StringComparison.Ordinal));
-        Assert.True(File.Exists(path) || Directory.Exists(path), "the path was moved");
+        Assert.True(File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null, "the path was moved");
     }
 
     [Theory]

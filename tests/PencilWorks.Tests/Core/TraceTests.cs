@@ -160,4 +160,56 @@ public sealed class TraceTests : IDisposable
         Assert.Equal(Trace.EarlyLineLimit, lines.Length);
         Assert.Contains("\"line 0\"", lines[0]);
     }
+
+    [Fact]
+    public void What_a_frame_wrote_is_in_the_file_once_the_frame_ends_and_not_before_the_trace_closes()
+    {
+        var t = new Trace(() => (_frame, _time));
+        var path = Path.Combine(_dir, "t.jsonl");
+        t.Open(path);
+        _frame = 1;
+        t.Load(2, "2TreeCutting", "index");
+        t.FlushWritten();
+        _frame = 2;
+        t.Sound("Saw", "saw");
+        t.FlushWritten();
+        t.FlushWritten(); // nothing new: nothing to hand over
+
+        // read as a killed run would leave it: the trace still open
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var lines = new StreamReader(fs).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["load", "sound"], lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("ev").GetString()));
+        t.Dispose();
+    }
+
+    [FactNeeding(Needs.Linux)]
+    public void A_trace_that_cannot_be_written_stops_writing_and_says_why_without_throwing()
+    {
+        var t = new Trace(() => (_frame, _time));
+        t.Open("/dev/full");
+        Assert.True(t.Enabled);
+        t.Load(1, "x", "index");
+        t.FlushWritten();
+        Assert.Contains("cannot write the trace /dev/full", t.Failure);
+        Assert.False(t.Enabled);
+        t.Sound("a", "b"); // a closed trace takes events and drops them
+        t.End("done");
+        t.Flush();
+        t.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_or_a_path_under_a_file_cannot_be_opened_as_the_trace_and_the_message_names_it()
+    {
+        var file = Path.Combine(_dir, "plain");
+        File.WriteAllText(file, "x");
+        foreach (var (path, says) in new[] { (_dir, "it is a folder"), (Path.Combine(file, "t.jsonl"), "cannot be made") })
+        {
+            var t = new Trace(() => (_frame, _time));
+            var e = Assert.Throws<IOException>(() => t.Open(path));
+            Assert.StartsWith($"cannot write the trace {path}: ", e.Message);
+            Assert.Contains(says, e.Message);
+            Assert.False(t.Enabled);
+        }
+    }
 }

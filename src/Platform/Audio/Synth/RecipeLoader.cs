@@ -61,6 +61,12 @@ namespace PencilWorks.Platform.Audio.Synth;
 /// <summary>Reads sound recipes (the format is described at the top of this file).</summary>
 public static class RecipeLoader
 {
+    /// <summary>The longest clip or layer a recipe may ask for (the longest sound of the game is a few seconds).</summary>
+    public const double MaxSeconds = 60;
+
+    /// <summary>The highest frequency a recipe may name: far above hearing, far below a number that means nothing.</summary>
+    public const double MaxHertz = 100_000;
+
     private static readonly Dictionary<string, (double f1, double f2, double f3)> Vowels = new()
     {
         // bright, child-like formants
@@ -79,6 +85,9 @@ public static class RecipeLoader
 
     public static SoundRecipe Load(string path)
     {
+        // a pipe or a device named like a recipe would hold the warm-up for ever
+        if (!Storage.SmallFile.IsFileOrMissing(path))
+            throw new SoundRecipeException($"{path}: cannot read the sound recipe: it is not a plain file");
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -106,7 +115,7 @@ public static class RecipeLoader
         {
             switch (k)
             {
-                case "duration": recipe.Duration = r.Positive(v, k); break;
+                case "duration": recipe.Duration = r.Seconds(v, k); break;
                 case "loop": recipe.Loop = r.Bool(v); break;
                 case "music": recipe.Music = r.Bool(v); break;
                 case "crossfade": recipe.Crossfade = r.Positive(v, k); break;
@@ -150,7 +159,7 @@ public static class RecipeLoader
                     break;
                 case "gain": layer.Gain = r.NonNegative(v, k); break;
                 case "start": layer.Start = r.NonNegative(v, k); break;
-                case "length": layer.Length = r.Positive(v, k); break;
+                case "length": layer.Length = r.Seconds(v, k); break;
                 case "env": layer.Env = ReadEnvelope(r, v); break;
                 case "vibrato": layer.Vibrato = ReadLfo(r, v); break;
                 case "tremolo":
@@ -446,6 +455,13 @@ public static class RecipeLoader
             return v > 0 ? v : throw Error(node, $"`{what}` must be above 0");
         }
 
+        /// <summary>A clip or layer length: above 0 and no longer than any sound of the game needs.</summary>
+        public double Seconds(YamlNode node, string what)
+        {
+            var v = Positive(node, what);
+            return v <= MaxSeconds ? v : throw Error(node, $"`{what}` must be at most {MaxSeconds} s");
+        }
+
         public double NonNegative(YamlNode node, string what)
         {
             var v = Number(node, what);
@@ -501,7 +517,7 @@ public static class RecipeLoader
             {
                 var text = s.Value ?? "";
                 if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var hz))
-                    return hz > 0 && double.IsFinite(hz) ? new Curve(hz) : throw Error(node, "a frequency must be above 0");
+                    return hz > 0 && hz <= MaxHertz ? new Curve(hz) : throw Error(node, $"a frequency must be above 0 and at most {MaxHertz} Hz");
                 return new Curve(NoteFrequency(text) ?? throw Error(node, $"`{text}` is neither hertz nor a note"));
             }
             var times = new List<double>();

@@ -113,6 +113,7 @@ public sealed class SceneFileLoader : ISceneSource
 
     private static int SceneNameLine(string path)
     {
+        if (!Storage.SmallFile.IsFileOrMissing(path)) return 1;
         var line = 0;
         foreach (var text in File.ReadLines(path))
         {
@@ -125,6 +126,8 @@ public sealed class SceneFileLoader : ISceneSource
     // The top-level "scene:" value, read line by line without parsing the file.
     private static string? ReadSceneName(string path)
     {
+        // a pipe named like a scene file is never read (see Parse)
+        if (!Storage.SmallFile.IsFileOrMissing(path)) return null;
         foreach (var text in File.ReadLines(path))
         {
             if (!text.StartsWith("scene:", StringComparison.Ordinal)) continue;
@@ -231,9 +234,15 @@ public sealed class SceneFileLoader : ISceneSource
         Parser? parser = null;
         try
         {
-            // a first pass over the file keeps its depth and its aliases within bounds before it is loaded
-            using (var reader = new StreamReader(path))
+            // a pipe or a device named like a scene file would hold the load for ever
+            if (!Storage.SmallFile.IsFileOrMissing(path))
+                parsed.Problem = new SceneProblem(label, 1, "the scene file is not a plain file");
+            else
+            {
+                // a first pass over the file keeps its depth and its aliases within bounds before it is loaded
+                using var reader = new StreamReader(path);
                 parsed.Problem = SceneFileBounds.Check(reader, label);
+            }
             var stream = new YamlStream();
             if (parsed.Problem == null)
             {

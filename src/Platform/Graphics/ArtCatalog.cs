@@ -76,12 +76,17 @@ public sealed class ArtCatalog
     private static bool IsPlainName(string name) =>
         name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains("..", StringComparison.Ordinal);
 
+    /// <summary>The widest background, with room to spare, is far below this (30 units are 3,000 px).</summary>
+    public const float LargestSide = 20_000f;
+
     /// <summary>The SVG's size in pixels from its root element.</summary>
     public static Vector2 ReadSvgSize(string path)
     {
         var size = ReadDeclaredSize(path);
         if (!(size.X > 0 && size.Y > 0) || float.IsInfinity(size.X) || float.IsInfinity(size.Y))
             throw new ArtException(path, $"the picture's size {size.X} x {size.Y} is not a size");
+        if (size.X > LargestSide || size.Y > LargestSide)
+            throw new ArtException(path, $"the picture is {size.X} x {size.Y} px; no picture of the game is larger than {LargestSide} px a side");
         return size;
     }
 

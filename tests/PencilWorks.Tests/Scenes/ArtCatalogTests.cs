@@ -38,6 +38,7 @@ public sealed class ArtCatalogTests : IDisposable
     [InlineData("<svg " + Ns + " width=\"ten\" height=\"10\"/>", "unreadable size")]
     [InlineData("<svg " + Ns + " viewBox=\"0 0 10\"/>", "does not have four numbers")]
     [InlineData("<svg " + Ns + " width=\"0\" height=\"10\"/>", "is not a size")]
+    [InlineData("<svg " + Ns + " width=\"1000000\" height=\"10\"/>", "no picture of the game is larger than 20000 px a side")]
     [InlineData("<svg " + Ns + " " + XLink + " width=\"10\" height=\"10\"><image xlink:href=\"file:///etc/passwd\"/></svg>", "\"file:///etc/passwd\" outside itself")]
     [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><image href=\"http://example.com/a.png\"/></svg>", "outside itself")]
     [InlineData("<svg " + Ns + " width=\"10\" height=\"10\"><image href=\"pic.png\"/></svg>", "\"pic.png\" outside itself")]

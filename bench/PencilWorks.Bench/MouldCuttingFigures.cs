@@ -18,51 +18,9 @@ public static class MouldCuttingFigures
 
     private static void Run()
     {
-        GameStatics.Reset();
-        var options = RunOptions.Parse(new[] { "--headless", "--scene", "9", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
-        var engine = PencilWorks.GameSetup.CreateEngine(options);
-        engine.Log.Output = null;
-        engine.Audio.Library!.WarmUpAsync().Wait();
-        GameManager.Instance.BucketCount = 2;
-        engine.LoadSceneNow(9);
-        var player = new AutoplayPlayer(1);
-        const float dt = 1 / 60f;
-        var frames = 0;
-        while (!player.Actions.Any(a => a == "tap BtnM") && frames++ < 3000)
-        {
-            player.BeforeFrame(engine);
-            engine.Frame(dt);
-        }
-        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
-        Measure(engine, 180, "switched on (the needle, the hum, the leads falling, the heap growing): 180 frames");
-        while (!player.Actions.Any(a => a == "tap bucket") && frames++ < 3000)
-        {
-            player.BeforeFrame(engine);
-            engine.Frame(dt);
-        }
-        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
-        Measure(engine, 300, "completed (the bucket carried away, praise, particles, the Next button sliding in): 300 frames");
-    }
-
-    private static void Measure(Engine engine, int count, string what)
-    {
-        const float dt = 1 / 60f;
-        var bytes = new List<long>();
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (var i = 0; i < count; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            engine.Frame(dt);
-            sw.Stop();
-            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var sorted = times.OrderBy(t => t).ToList();
-        Console.WriteLine(what);
-        Console.WriteLine($"frames that allocated: {bytes.Count(b => b > 0)}; bytes in those: {string.Join(", ", bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Select(p => $"{p.b} (frame {p.i})"))}");
-        Console.WriteLine($"median bytes per frame: {bytes.OrderBy(b => b).ElementAt(bytes.Count / 2)}");
-        Console.WriteLine($"update cost per frame: median {sorted[sorted.Count / 2]:0.000} ms, 95th {sorted[(int)(sorted.Count * 0.95)]:0.000} ms");
+        // the third pass, so the measured frames end in the completion rather than a reload
+        var run = StageRun.Start(9, () => GameManager.Instance.BucketCount = 2);
+        run.PlayUntilMove("tap BtnM").Measure(180, "switched on (the needle, the hum, the leads falling, the heap growing): 180 frames");
+        run.PlayUntilMove("tap bucket").Measure(300, "completed (the bucket carried away, praise, particles, the Next button sliding in): 300 frames");
     }
 }

@@ -138,6 +138,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         FindRateUsAnswer,
         FindDrag,
         FindHeldButton,
+        FindNumberedButton,
         FindHintedButton,
         FindPointedButton,
         FindNextButton,

@@ -172,7 +172,7 @@ internal sealed class PointerRouting
         var originZ = cam.Node.Position.Z;
         foreach (var h in _hitAreas)
         {
-            if (h.Destroyed || !h.Node.ActiveInHierarchy) continue;
+            if (h.Destroyed || !h.Enabled || !h.Node.ActiveInHierarchy) continue;
             var d = h.Raycast(new Vector2(world.X, world.Y), originZ);
             if (d is { } dist && dist <= maxDistance) _hits.Add(new RayHit(h, dist));
         }

@@ -108,6 +108,23 @@ public class SceneButtonTests
         Assert.Empty(t.Calls);
     }
 
+    [Theory]
+    [InlineData(false, true, new[] { "Go", "Stop" })]   // a switched-off cover lets the press through
+    [InlineData(null, false, new string[0])]           // the button's own hit area switched off
+    [InlineData(null, true, new[] { "Go", "Stop" })]
+    public void A_switched_off_hit_area_is_not_hit(bool? cover, bool own, string[] expected)
+    {
+        var (w, btn, _, t) = Button();
+        if (cover is { } on)
+            w.Engine.Spawn(new Node("Cover") { LocalPosition = new Vector3(1, 1, -0.5f) })
+                .Add(new HitArea { Size = new Vector3(3, 3, 0.2f), Enabled = on });
+        btn.Get<HitArea>()!.Enabled = own;
+        w.Down(new Vector3(1, 1, 0));
+        w.Up(new Vector3(1, 1, 0));
+        w.Frames(30);
+        Assert.Equal(expected, t.Calls);
+    }
+
     [Fact]
     public void A_button_switched_off_mid_press_still_completes_it()
     {

@@ -11,13 +11,16 @@ public sealed class HitArea : Component
     [SaneRange(0, 1000)]
     public Vector3 Size { get; set; } = new(1, 1, 0.2f);
 
+    /// <summary>A hit area switched off is missed by every ray, as if it were not there.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>
     /// Tests a camera ray along +z through the world point (x, y) starting at depth <paramref name="originZ"/>.
     /// Returns the distance to the box's near face, or null when the ray misses.
     /// </summary>
     public float? Raycast(Vector2 world, float originZ)
     {
-        if (Node == null || Destroyed) return null;
+        if (Node == null || Destroyed || !Enabled) return null;
         var local = Node.InverseTransformPoint(new Vector3(world, Node.Position.Z));
         var half = Size / 2;
         if (MathF.Abs(local.X - Center.X) > MathF.Abs(half.X) || MathF.Abs(local.Y - Center.Y) > MathF.Abs(half.Y))

@@ -23,6 +23,7 @@ public static class StageFigures
         Figures.Add("logcarving", RunLogCarving);
         Figures.Add("pencilassembly", RunPencilAssembly);
         Figures.Add("pencilcutting", RunPencilCutting);
+        Figures.Add("pencilsharpening", RunPencilSharpening);
     }
 
     /// <summary>
@@ -235,5 +236,31 @@ public static class StageFigures
         }
         for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
         Measure(engine, 360, "frames measured: 360 (from the switch's tap: cutting, chips, gauges, cutter, the belt and the pan, the completion)");
+    }
+
+    /// <summary>
+    /// Pencil sharpening from the lever's tap: the carrier running on into the sharpener, chips flying,
+    /// the pencils sharpened and carried out, the lamps blinking, then the completion.
+    /// </summary>
+    private static void RunPencilSharpening()
+    {
+        GameStatics.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--scene", "17", "--prefs", Path.Combine(Path.GetTempPath(), "pw-bench-" + Guid.NewGuid().ToString("N") + ".txt") });
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        engine.Audio.Library!.WarmUpAsync().Wait();
+        // the second pass, so the measured frames end in the completion rather than a reload
+        GameManager.Instance.SharpCount = 1;
+        engine.LoadSceneNow(17);
+        var player = new AutoplayPlayer(1);
+        const float dt = 1 / 60f;
+        var frames = 0;
+        while (!player.Actions.Any(a => a == "tap rod1") && frames++ < 3000)
+        {
+            player.BeforeFrame(engine);
+            engine.Frame(dt);
+        }
+        for (var i = 0; i < 20; i++) { player.BeforeFrame(engine); engine.Frame(dt); }
+        Measure(engine, 480, "frames measured: 480 (from the lever's tap: the carrier into the sharpener, chips, the sharp pencils carried out, the lamps, the completion)");
     }
 }

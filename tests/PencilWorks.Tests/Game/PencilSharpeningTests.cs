@@ -66,6 +66,7 @@ public class PencilSharpeningTests
         Assert.False(rod.Get<ScaleBtnEffect>()!.Enabled);
         Assert.False(LeverHit(rig));
         Assert.False(Tween.IsRunning(rod));
+        Assert.False(rod.Get<Sprite>()!.Glow);
 
         rig.Seconds(1f);
         Tap(rig, rod.Position);
@@ -82,6 +83,7 @@ public class PencilSharpeningTests
         Assert.True(LeverHit(rig));
         Assert.True(rod.Get<ScaleBtnEffect>()!.Enabled);
         Assert.True(Tween.IsRunning(rod));                                  // the pulse
+        Assert.True(rod.Get<Sprite>()!.Glow);                               // and its light
         Assert.Equal(0, GameManager.Instance.SharpCount);
     }
 
@@ -101,6 +103,7 @@ public class PencilSharpeningTests
         Assert.False(LeverHit(rig));
         Assert.False(rod.Get<ScaleBtnEffect>()!.Enabled);
         Assert.False(Tween.IsRunning(rod));
+        Assert.False(rod.Get<Sprite>()!.Glow);
         Assert.Equal(1, rig.Plays(c => c == "clunk"));
         rig.Frames(2);
         Assert.True(Tween.IsRunning(chain));

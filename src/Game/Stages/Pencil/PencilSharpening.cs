@@ -101,7 +101,7 @@ public sealed class PencilSharping : StageController<PencilSharping>
             if (lamp.Get<Sprite>() is { } look) look.Glow = on;
     }
 
-    /// <summary>The carrier has arrived: the lever goes live and pulses.</summary>
+    /// <summary>The carrier has arrived: the lever goes live, lights up and pulses.</summary>
     public void Comp() => Lever(Find("rod1"), true);
 
     /// <summary>
@@ -138,12 +138,13 @@ public sealed class PencilSharping : StageController<PencilSharping>
         next = true;
     }
 
-    /// <summary>Switches the lever's button, its hit area and its pulse together.</summary>
+    /// <summary>Switches the lever's button, its hit area, its pulse and its light together.</summary>
     private static void Lever(Node? rod, bool live)
     {
         if (rod == null) return;
         if (rod.Get<SceneButton>() is { } button) button.Enabled = live;
         if (rod.Get<HitArea>() is { } hit) hit.Enabled = live;
         if (rod.Get<ScaleBtnEffect>() is { } pulse) pulse.Enabled = live;
+        if (rod.Get<Sprite>() is { } look) look.Glow = live;
     }
 }

@@ -88,6 +88,17 @@ public class PencilSharpeningTests
     }
 
     [Fact]
+    public void The_start_sets_the_picture_to_three_by_two_and_the_frames_after_leave_it_alone()
+    {
+        var rig = new SceneRig(SceneList.PencilSharpening);
+        Assert.Equal(1.5f, rig.Camera.Aspect);
+        rig.Camera.Aspect = 1.2f;
+        rig.Frames(5);
+        Assert.Equal(1.2f, rig.Camera.Aspect);
+        Assert.Equal("LandscapeLeft", rig.Engine.Orientation);
+    }
+
+    [Fact]
     public void One_tap_sends_the_batch_through_the_sharpener_and_a_second_tap_is_not_heard()
     {
         var rig = Armed();

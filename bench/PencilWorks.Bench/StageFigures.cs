@@ -18,6 +18,7 @@ public static class StageFigures
         Figures.Add("logcarving", RunLogCarving);
         Figures.Add("pencilassembly", RunPencilAssembly);
         Figures.Add("pencilcutting", RunPencilCutting);
+        Figures.Add("pencilsharpening", RunPencilSharpening);
     }
 
     /// <summary>The figures of <paramref name="count"/> frames of nothing but the game (other figure sources use it too).</summary>
@@ -83,4 +84,11 @@ public static class StageFigures
     /// </summary>
     private static void RunPencilCutting() =>
         StageRun.Start(15, () => Game.Shell.GameManager.Instance.PencilCutCount = 1).PlayUntilMove("tap BtnM").Measure(360, "frames measured: 360 (from the switch's tap: cutting, chips, gauges, cutter, the belt and the pan, the completion)");
+
+    /// <summary>
+    /// Pencil sharpening from the lever's tap: the carrier running on into the sharpener, chips flying,
+    /// the pencils sharpened and carried out, the lamps blinking, then the completion.
+    /// </summary>
+    private static void RunPencilSharpening() =>
+        StageRun.Start(17, () => Game.Shell.GameManager.Instance.SharpCount = 1).PlayUntilMove("tap rod1").Measure(480, "frames measured: 480 (from the lever's tap: the carrier into the sharpener, chips, the sharp pencils carried out, the lamps, the completion)");
 }

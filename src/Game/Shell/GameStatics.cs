@@ -23,6 +23,7 @@ public static class GameStatics
         Stages.Lead.CrushingObj.ResetCount();
         Stages.Lead.StoneDeliverObj.ResetFlags();
         Stages.Lead.StoneLoadObj.ResetCount();
+        Stages.Pencil.LoadObj.ResetCount();
         ResetControllerFlags();
     }
 

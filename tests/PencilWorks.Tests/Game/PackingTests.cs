@@ -1,3 +1,4 @@
+using PencilWorks.Autoplay;
 using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Game.Stages.Pencil;
@@ -217,6 +218,33 @@ public class PackingTests
         rig.Seconds(1f);
         Assert.Equal(1, ctl.FCount);
         Assert.Equal(1, rig.Plays(c => c == "thud"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Autoplay_taps_the_next_pack_before_the_last_one_is_in_and_closes_every_box_once(int seed)
+    {
+        var rig = new SceneRig(SceneList.Packing);
+        var ctl = Controller(rig);
+        var player = new AutoplayPlayer(seed);
+        var countAtTap = new List<int>();
+        for (var f = 0; f < 1500 && ctl.FCount < Packing.Packs; f++)
+        {
+            var before = player.Actions.Count;
+            player.BeforeFrame(rig.Engine);
+            if (player.Actions.Count > before && player.Actions[player.Actions.Count - 1].StartsWith("tap Pencils", StringComparison.Ordinal))
+                countAtTap.Add(ctl.Count);
+            rig.Frames(1);
+        }
+        Assert.Null(player.Stuck);
+        Assert.Equal(Packing.Packs, ctl.FCount);
+        var taps = player.Actions.Where(a => a.StartsWith("tap ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(1, Packing.Packs).Select(i => "tap Pencils" + i), taps.Where(a => a.Contains("Pencils", StringComparison.Ordinal)).Order());
+        Assert.Equal(Enumerable.Range(1, Packing.Packs).Select(i => "tap Box" + i), taps.Where(a => a.Contains("Box", StringComparison.Ordinal)).Order());
+        // the taps overlap: at least one pack is tapped while an earlier one is still on its way
+        Assert.Contains(countAtTap.Select((c, k) => k - c), d => d >= 1);
     }
 
     [Fact]

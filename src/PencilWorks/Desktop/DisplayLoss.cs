@@ -57,12 +57,10 @@ internal static unsafe partial class DisplayLoss
     private static int OnError(nint display, byte* xerror)
     {
         var code = xerror[4 * sizeof(nint)]; // error_code, after four pointer-sized fields
-        var what = code switch
-        {
-            BadWindow or BadDrawable => "the window was destroyed from outside",
-            _ => $"the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" refused a request (X error {code})",
-        };
-        return End("the display went away: " + what);
+        // Only the window going away during a run ends the game. Any other refused request (and anything
+        // once the run is over, while a window closes) is not worth ending a child's game for: it is let pass.
+        if (_session == null || code is not (BadWindow or BadDrawable)) return 0;
+        return End("the display went away: the window was destroyed from outside");
     }
 
     private const byte BadWindow = 3, BadDrawable = 9;

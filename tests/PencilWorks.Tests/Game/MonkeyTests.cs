@@ -88,6 +88,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("15", 15)]
     [InlineData("16", 16)]
     [InlineData("17", 17)]
+    [InlineData("21", 21)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

@@ -21,7 +21,19 @@ public sealed class FinalObj : StageController<FinalObj>
     public const float TruckTargetX = 55.31f;
     public const float DriveSpeed = 6f;
 
+    /// <summary>How high the balloons float away after the arrival, and in how many seconds.</summary>
+    public const float BalloonRise = 14f;
+    public const float BalloonTime = 7f;
+
     private static readonly string[] StoppedOnCompletion = { "CarSound" };
+
+    /// <summary>The shop's balloons, let go when the truck arrives (scene).</summary>
+    public Node? Balloons;
+
+    /// <summary>Confetti cannons by the shop, fired with the celebration (scene).</summary>
+    public Node[] Cannons = Array.Empty<Node>();
+
+    private bool _arrived;
 
     // the end panel is the stage's Next button: it springs in a second after the arrival
     protected override Vector2 NextButtonTarget => new(59.9f, -0.54f);
@@ -70,7 +82,31 @@ public sealed class FinalObj : StageController<FinalObj>
     {
         Find("RightBtn")?.SetActive(false);
         next = true;
+        _arrived = true;
     }
+
+    // the celebration frame: besides the praise, the particles and the panel, the truck honks, the
+    // cannons by the shop fire and the balloons float away; the panel's whoosh comes as it sets off
+    protected override void EveryFrame()
+    {
+        if (!_arrived || next) return;
+        _arrived = false;
+        Find("HornSound")?.Get<AudioSource>()?.Play();
+        foreach (var cannon in Cannons) cannon.Get<Platform.Graphics.ParticleEffect>()?.Play();
+        if (Cannons.Length > 0) Find("PopSound")?.Get<AudioSource>()?.Play();
+        if (Balloons != null)
+        {
+            Tween.MoveTo(Balloons, new()
+            {
+                Y = Balloons.LocalPosition.Y + BalloonRise, IsLocal = true, Time = BalloonTime, Delay = 0.3f,
+                EaseType = EaseType.EaseInSine
+            });
+        }
+        Invoke(nameof(PanelComing), NextButtonDelay);
+    }
+
+    /// <summary>The end panel sets off: its whoosh.</summary>
+    public void PanelComing() => Find("PanelSound")?.Get<AudioSource>()?.Play();
 
     /// <summary>Replay: the first stage again, through the loading screen (with its advertisement).</summary>
     public void OnReplayBtn() => LoadingScreen2.GoTo(Engine, SceneList.TreeCutting);

@@ -157,6 +157,7 @@ public class FinalSceneTests
     [Fact]
     public void The_arrival_celebrates_once_and_the_end_panel_springs_into_view()
     {
+        var balloons = _rig.Node("Balloons").LocalPosition.Y;
         DriveToTheEnd();
         _rig.Frames(2);
         Assert.False(FinalObj.next);                                          // consumed
@@ -175,6 +176,9 @@ public class FinalSceneTests
         Assert.True(panel.Position.Y - 2.2f > Truck.Position.Y + 1.3f);
         Assert.Equal(1, Praise);
         Assert.Equal(1, Jingles);
+        Assert.Equal(1, _rig.Plays(c => c == "horn"));
+        Assert.Equal(1, _rig.Plays(c => c == "whoosh"));
+        Assert.True(_rig.Node("Balloons").LocalPosition.Y > balloons + 5f);   // floating away
         Assert.False(_rig.Node("RightBtn").ActiveSelf);
     }
 

@@ -135,6 +135,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     {
         FindOverlayButton,
         FindShellButton,
+        FindFinalReplay,
         FindRateUsAnswer,
         FindDrag,
         FindHeldButton,

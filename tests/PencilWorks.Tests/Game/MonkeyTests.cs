@@ -91,6 +91,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("18", 18)]
     [InlineData("20", 20)]
     [InlineData("19", 19)]
+    [InlineData("21", 21)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Tweens;
 
@@ -79,7 +80,18 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     protected virtual void EveryFrame() { }
 
     /// <summary>Attaches the stage's drag behaviour to the item handed out.</summary>
-    protected abstract void AttachDrag(Node item);
+    /// <remarks>A stage that never hands out drag items (its controller runs no <c>Adding</c>) leaves it as it is.</remarks>
+    protected virtual void AttachDrag(Node item) { }
+
+    /// <summary>Runs or stops the belt: "Belt"'s animation and its rattle together.</summary>
+    protected void BeltRunning(bool on)
+    {
+        var belt = Find("Belt");
+        if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
+        if (belt?.Get<AudioSource>() is not { } rattle) return;
+        if (on) rattle.Play();
+        else rattle.Stop();
+    }
 
     // ------------------------------------------------------------------ the conventions
 

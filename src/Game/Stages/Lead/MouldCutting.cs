@@ -61,9 +61,6 @@ public sealed class MouldCut : StageController<MouldCut>
     private static readonly string[] MachineSounds = { "CutterSound", "BeltSound" };
     protected override string[] SoundsStoppedOnCompletion => MachineSounds;
 
-    // the stage has no drag items: its tasks are the three controls
-    protected override void AttachDrag(Node item) { }
-
     protected override void OnSceneStart()
     {
         var filled = GameManager.Instance.BucketCount;

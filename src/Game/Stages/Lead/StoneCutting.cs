@@ -58,7 +58,6 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
 
     // no drag items: the tasks are the two held controls
     protected override bool AddingAtStart => false;
-    protected override void AttachDrag(Node item) { }
 
     protected override void OnSceneStart()
     {

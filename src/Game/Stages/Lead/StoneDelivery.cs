@@ -68,7 +68,6 @@ public sealed class StoneDeliverObj : StageController<StoneDeliverObj>
 
     // no drag items: the tasks are the two held buttons
     protected override bool AddingAtStart => false;
-    protected override void AttachDrag(Node item) { }
 
     protected override void OnSceneStart()
     {

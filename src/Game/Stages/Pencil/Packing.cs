@@ -66,10 +66,6 @@ public sealed class Packing : StageController<Packing>
     // the stage's tasks are taps; nothing is handed out
     protected override bool AddingAtStart => false;
 
-    // Adding is never run here, so no drag class is attached: the log cutting drag, which the
-    // convention names for this controller, belongs to that stage.
-    protected override void AttachDrag(Node item) { }
-
     protected override void OnSceneStart()
     {
         Count = 0;

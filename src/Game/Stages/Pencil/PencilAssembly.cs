@@ -62,9 +62,6 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     // the machines hand out the tasks, not Adding
     protected override bool AddingAtStart => false;
 
-    // Adding is never run here, so no drag class is attached.
-    protected override void AttachDrag(Node item) { }
-
     private static int Pass => GameManager.Instance.LeadsCount;
 
     protected override void OnSceneStart()
@@ -251,13 +248,4 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         machine.Add(new ScaleBtnEffect());
     }
 
-    /// <summary>Switches the belt's running animation on or off, with its rattle.</summary>
-    private void BeltRunning(bool on)
-    {
-        var belt = Find("Belt");
-        if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
-        if (belt?.Get<AudioSource>() is not { } rattle) return;
-        if (on) rattle.Play();
-        else rattle.Stop();
-    }
 }

@@ -72,10 +72,6 @@ public sealed class PencilColoring : StageController<PencilColoring>
     // the stage's tasks are taps; nothing is handed out
     protected override bool AddingAtStart => false;
 
-    // Adding is never run here, so no drag class is attached: the boiling stage's drag, which the
-    // convention names for this controller, belongs to that stage.
-    protected override void AttachDrag(Node item) { }
-
     protected override void OnSceneStart()
     {
         a = 0;

@@ -63,10 +63,6 @@ public sealed class PencilSharping : StageController<PencilSharping>
     // the lever is the stage's one task; nothing is handed out
     protected override bool AddingAtStart => false;
 
-    // Adding is never run here, so no drag class is attached: the boiling stage's drag, which the
-    // convention names for this controller, belongs to that stage.
-    protected override void AttachDrag(Node item) { }
-
     private Node? Chain => a >= 0 && a < Chains.Length ? Chains[a] : null;
     private Node? Pully => a >= 0 && a < Pullys.Length ? Pullys[a] : null;
 

@@ -150,13 +150,4 @@ public sealed class Stamping : StageController<Stamping>
         if (machine.Get<Sprite>() is { } look) look.Glow = live;
     }
 
-    /// <summary>Switches the belt's running animation (its treads and rollers) on or off, with its rattle.</summary>
-    private void BeltRunning(bool on)
-    {
-        var belt = Find("Belt");
-        if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
-        if (belt?.Get<AudioSource>() is not { } rattle) return;
-        if (on) rattle.Play();
-        else rattle.Stop();
-    }
 }

@@ -223,13 +223,4 @@ public sealed class LogCarve : StageController<LogCarve>
         if (Find("blade")?.Get<BladeRotate>() is { } blade) blade.Enabled = on;
     }
 
-    /// <summary>Switches the belt's running animation on or off, with its rattle.</summary>
-    private void BeltRunning(bool on)
-    {
-        var belt = Find("Belt");
-        if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
-        if (belt?.Get<AudioSource>() is not { } rattle) return;
-        if (on) rattle.Play();
-        else rattle.Stop();
-    }
 }

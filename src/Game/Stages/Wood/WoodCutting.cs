@@ -62,10 +62,6 @@ public sealed class WoodCut : StageController<WoodCut>
     private static readonly string[] MacSound = { "MacSound" };
     protected override string[] SoundsStoppedOnCompletion => MacSound;
 
-    // Adding is never run here, so no drag class is attached: the boiling stage's drag, which the
-    // convention names for this controller, belongs to that stage.
-    protected override void AttachDrag(Node item) { }
-
     protected override void OnSceneStart()
     {
         BeltRunning(true);
@@ -122,16 +118,6 @@ public sealed class WoodCut : StageController<WoodCut>
     }
 
     private static readonly string[] Needles = { "Needle", "Needle2" };
-
-    /// <summary>Switches the belt's running animation (its treads and rollers) on or off, with its rattle.</summary>
-    private void BeltRunning(bool on)
-    {
-        var belt = Find("Belt");
-        if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
-        if (belt?.Get<AudioSource>() is not { } rattle) return;
-        if (on) rattle.Play();
-        else rattle.Stop();
-    }
 
     /// <summary>Shows or hides the hand at the machine's button (child 1 of "Indicators").</summary>
     private void ShowHint(bool show)

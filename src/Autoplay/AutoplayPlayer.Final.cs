@@ -6,18 +6,23 @@ namespace PencilWorks.Autoplay;
 
 public sealed partial class AutoplayPlayer
 {
+    /// <summary>How many times this run has come to the final scene.</summary>
+    private int _finalVisits;
+
     /// <summary>
-    /// The end panel of the final scene, once it has sprung up and come to rest: a child chooses
-    /// Replay (the big green button). Home and the rating button are left alone.
+    /// The end panel of the final scene, once it has sprung up and come to rest. A child showing the game
+    /// to a parent chooses Replay the first time (the big green button) and Home after that; the rating
+    /// button is left alone.
     /// </summary>
-    private static Gesture? FindFinalReplay(Engine engine, Random rng)
+    private Gesture? FindFinalChoice(Engine engine, Random rng)
     {
         foreach (var b in engine.Behaviours)
         {
             if (b is not FinalObj final || !final.IsActiveAndEnabled || !final.HasStarted) continue;
             var panel = engine.Find("NextBtn");
             if (panel == null || Tween.IsRunning(panel)) return null;
-            return ButtonCalling(engine, final.Node, nameof(FinalObj.OnReplayBtn)) is { } replay ? TapIfReachable(engine, replay, rng) : null;
+            var choice = _finalVisits <= 1 ? nameof(FinalObj.OnReplayBtn) : nameof(FinalObj.OnHomeBtn);
+            return ButtonCalling(engine, final.Node, choice) is { } button ? TapIfReachable(engine, button, rng) : null;
         }
         return null;
     }

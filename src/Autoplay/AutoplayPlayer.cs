@@ -1,5 +1,6 @@
 using System.Numerics;
 using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
 using PencilWorks.Platform.App;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Hosting;
@@ -61,6 +62,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             _lastProgress = engine.Clock.GameTime;
             _lastBusy = engine.Clock.GameTime;
             _cooldown = 20;
+            if (_scene.BuildIndex == SceneList.Final) _finalVisits++;
         }
         if (SceneBusy(engine)) _lastBusy = engine.Clock.GameTime;
         var panelUp = engine.Overlay.Panel != null;
@@ -87,6 +89,12 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             return;
         }
 
+        // the end panel comes first: its choice depends on how often this run has seen it
+        if (FindFinalChoice(engine, _rng) is { } end)
+        {
+            Begin(engine, end);
+            return;
+        }
         foreach (var finder in TaskFinders)
         {
             var g = finder(engine, _rng);
@@ -135,7 +143,6 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     {
         FindOverlayButton,
         FindShellButton,
-        FindFinalReplay,
         FindRateUsAnswer,
         FindDrag,
         FindHeldButton,

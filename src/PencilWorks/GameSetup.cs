@@ -36,14 +36,13 @@ public static class GameSetup
             Fill = options.AdsFill,
             Latency = options.AdLatency,
         };
-        // without a sound device nothing is heard: a looping clip needs only its length, and the short
-        // ones are made as they are first played
+        // without a sound device nothing is heard: a looping clip needs only its length (the short ones
+        // are still made, since theirs is where their sound fades out)
         var sounds = new Platform.Audio.SoundLibrary(content, soundOnDemand: audio == null);
         engine.Audio.Library = sounds;
-        // with one, every clip is synthesised on worker threads while the first scene starts, so no
-        // scene waits for its sounds; a clip asked for earlier is made on the spot
-        if (audio != null)
-            _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+        // every clip is synthesised on worker threads while the first scene starts, so no scene waits
+        // for its sounds; a clip asked for earlier is made on the spot
+        _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
         return engine;
     }
 

@@ -71,15 +71,16 @@ public sealed class SoundLibrary
         _paths.TryGetValue(name, out var path) && Cache.TryGetValue(path, out var lazy) && lazy.IsValueCreated && lazy.Value.IsRendered;
 
     /// <summary>
-    /// Synthesises every clip on the thread pool, in parallel. Every good recipe is made even if some
-    /// are broken; the task then fails with each broken recipe's error.
+    /// Synthesises every clip on the thread pool, in parallel (on demand: every clip as <see cref="Get"/>
+    /// makes it, the loops' samples left for later). Every good recipe is made even if some are broken;
+    /// the task then fails with each broken recipe's error.
     /// </summary>
     public Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() =>
     {
         var failures = new ConcurrentQueue<Exception>();
         Parallel.ForEach(_names, new ParallelOptions { CancellationToken = cancel }, n =>
         {
-            try { Get(n, withSound: true); }
+            try { Get(n); }
             catch (SoundRecipeException e) { failures.Enqueue(e); }
         });
         if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);

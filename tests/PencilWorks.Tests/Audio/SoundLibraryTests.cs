@@ -80,30 +80,30 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public async Task A_library_that_wants_the_sound_makes_what_an_on_demand_one_left_and_so_does_the_warm_up()
+    public async Task On_demand_the_warm_up_makes_the_short_clips_and_leaves_the_loops_which_a_library_wanting_their_sound_makes()
     {
-        using var folder = new TestContent.Folder(("drone", Drone), ("hum", Drone.Replace("220", "110", StringComparison.Ordinal)));
+        using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));
         var onDemand = new SoundLibrary(folder.Path, soundOnDemand: true);
+        await onDemand.WarmUpAsync();
+        Assert.True(onDemand.IsReady("blip"));
         var drone = onDemand.Get("drone");
-        var hum = onDemand.Get("hum");
+        Assert.False(drone.IsRendered);
 
         Assert.Same(drone, folder.Library().Get("drone"));
         Assert.True(drone.IsRendered);
-        await onDemand.WarmUpAsync();
-        Assert.True(hum.IsRendered);
     }
 
     [Fact]
-    public async Task A_silent_loop_on_demand_fails_when_its_sound_is_made_and_is_not_remembered()
+    public void A_silent_loop_has_its_length_on_demand_and_fails_where_its_sound_is_wanted()
     {
         using var folder = new TestContent.Folder(("drone", "duration: 1\nloop: true\nlayers:\n  - { osc: sine, freq: 220, gain: 0 }\n"));
-        var library = new SoundLibrary(folder.Path, soundOnDemand: true);
-        Assert.Equal(1.0, library.Get("drone").Duration, 1e-4);
+        var onDemand = new SoundLibrary(folder.Path, soundOnDemand: true);
+        Assert.Equal(1.0, onDemand.Get("drone").Duration, 1e-4);
 
-        var e = await Assert.ThrowsAsync<AggregateException>(() => library.WarmUpAsync());
-        Assert.Contains("makes no sound", Assert.Single(e.InnerExceptions).Message);
-        folder.Write("drone", Drone);
-        Assert.Equal(0.75, library.Get("drone").Duration, 1e-4);
+        var e = Assert.Throws<SoundRecipeException>(() => folder.Library().Get("drone"));
+        Assert.Contains("makes no sound", e.Message);
+        folder.Write("drone", Drone); // not remembered: the corrected recipe is read again
+        Assert.Equal(0.75, onDemand.Get("drone").Duration, 1e-4);
     }
 
     [Fact]

@@ -237,18 +237,15 @@ public sealed class SceneFileLoader : ISceneSource
             // a pipe or a device named like a scene file would hold the load for ever
             if (!Storage.SmallFile.IsFileOrMissing(path))
                 parsed.Problem = new SceneProblem(label, 1, "the scene file is not a plain file");
-            else
-            {
-                // a first pass over the file keeps its depth and its aliases within bounds before it is loaded
-                using var reader = new StreamReader(path);
-                parsed.Problem = SceneFileBounds.Check(reader, label);
-            }
             var stream = new YamlStream();
             if (parsed.Problem == null)
             {
                 using var reader = new StreamReader(path);
                 parser = new Parser(reader);
-                stream.Load(parser);
+                // the file's depth and its aliases are kept within bounds as it is read
+                var bounded = new SceneFileBounds(parser, label);
+                try { stream.Load(bounded); }
+                catch (SceneFileBounds.Exceeded) { parsed.Problem = bounded.Problem; }
             }
             if (parsed.Problem != null)
             {

@@ -12,8 +12,10 @@ public sealed partial class AutoplayPlayer
     /// </summary>
     private static Gesture? FindFinalReplay(Engine engine, Random rng)
     {
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not FinalObj final || !final.IsActiveAndEnabled || !final.HasStarted) continue;
             var panel = engine.Find("NextBtn");
             if (panel == null || Tween.IsRunning(panel)) return null;

@@ -24,9 +24,11 @@ public sealed record SceneProblem(string File, int Line, string What)
 /// the node references once the whole tree exists, and hands the scene back only when nothing went
 /// wrong: any problem is a <see cref="SceneLoadException"/> "file:line: what".
 /// </summary>
-public sealed class SceneFileLoader : ISceneSource
+public sealed partial class SceneFileLoader : ISceneSource
 {
-    private static readonly Regex ListedFile = new(@"^(\d{2})-.+\.yaml$", RegexOptions.CultureInvariant);
+    // made when the game is compiled: a run does not parse and build the patterns as it starts
+    [GeneratedRegex(@"^(\d{2})-.+\.yaml$", RegexOptions.CultureInvariant)]
+    private static partial Regex ListedFile();
 
     private readonly List<SceneFileInfo> _files = new();
     private readonly Dictionary<int, SceneFileInfo> _byIndex = new();
@@ -70,7 +72,7 @@ public sealed class SceneFileLoader : ISceneSource
         foreach (var path in paths)
         {
             var file = Path.GetFileName(path);
-            var m = ListedFile.Match(file);
+            var m = ListedFile().Match(file);
             var index = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
             var stem = Path.GetFileNameWithoutExtension(file);
             var name = ReadSceneName(path) ?? (m.Success ? stem[3..] : stem);
@@ -304,14 +306,15 @@ public sealed class SceneFileLoader : ISceneSource
     internal static int Line(YamlNode node) => (int)Math.Max(1, node.Start.Line);
 
     // YamlDotNet puts "(Line: a, Col: b, Idx: c) - (Line: ...): " before the message; the line is ours to give.
-    private static readonly Regex MarkPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ",
-        RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ",
+        RegexOptions.CultureInvariant)]
+    private static partial Regex MarkPrefix();
 
     private static string YamlMessage(YamlException e)
     {
         var inner = e;
         while (inner.InnerException is YamlException deeper) inner = deeper;
-        return MarkPrefix.Replace(inner.Message, "");
+        return MarkPrefix().Replace(inner.Message, "");
     }
 
     /// <summary>True when content/sounds holds a recipe of that name.</summary>

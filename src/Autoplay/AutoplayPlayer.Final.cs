@@ -16,8 +16,10 @@ public sealed partial class AutoplayPlayer
     /// </summary>
     private Gesture? FindFinalChoice(Engine engine, Random rng)
     {
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not FinalObj final || !final.IsActiveAndEnabled || !final.HasStarted) continue;
             var panel = engine.Find("NextBtn");
             if (panel == null || Tween.IsRunning(panel)) return null;

@@ -27,8 +27,10 @@ public sealed partial class AutoplayPlayer
             var at = HintPosition(hint);
             SceneButton? nearest = null;
             var best = HintReach;
-            foreach (var b in engine.Behaviours)
+            var behaviours = engine.Behaviours;
+            for (var bi = 0; bi < behaviours.Count; bi++)
             {
+                var b = behaviours[bi];
                 if (b is not SceneButton btn || !btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
                 if (btn.Node.Name == "NextBtn") continue;
                 var d = Vector2.Distance(new Vector2(btn.Node.Position.X, btn.Node.Position.Y), new Vector2(at.X, at.Y));

@@ -21,8 +21,10 @@ public sealed partial class AutoplayPlayer
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not SceneButton btn || !btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
             if (!IsHoldToAct(btn)) continue;
             var n = btn.Node;

@@ -16,8 +16,10 @@ public sealed partial class AutoplayPlayer
         var cam = engine.MainCamera;
         if (cam == null) return null;
         List<(SceneButton Button, Behaviour Cue, System.Numerics.Vector3 At)>? row = null;
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not SceneButton btn || btn.ObjectNumber == 0 || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
             var cue = (Behaviour?)btn.Node.Get<selectEffect>() ?? btn.Node.Get<ScaleBtnEffect>();
             if (cue == null || !cue.Enabled) continue;

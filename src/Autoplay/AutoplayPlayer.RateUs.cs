@@ -12,8 +12,9 @@ public sealed partial class AutoplayPlayer
     /// </summary>
     private static Gesture? FindRateUsAnswer(Engine engine, Random rng)
     {
-        foreach (var b in engine.Behaviours)
-            if (b is RateUs { IsActiveAndEnabled: true } box &&
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
+            if (behaviours[bi] is RateUs { IsActiveAndEnabled: true } box &&
                 ButtonCalling(engine, box.Node, nameof(RateUs.BtnNo)) is { } no)
                 return TapIfReachable(engine, no, rng);
         return null;

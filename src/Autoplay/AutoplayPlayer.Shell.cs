@@ -18,8 +18,10 @@ public sealed partial class AutoplayPlayer
         var cam = engine.MainCamera;
         if (cam == null) return null;
         mainmenu? menu = null;
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
             switch (b)
             {
@@ -47,8 +49,9 @@ public sealed partial class AutoplayPlayer
     /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>
     private static SceneButton? ButtonCalling(Engine engine, Node target, string op)
     {
-        foreach (var b in engine.Behaviours)
-            if (b is SceneButton { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == target &&
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
+            if (behaviours[bi] is SceneButton { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == target &&
                 string.Equals(btn.TouchUp, op, StringComparison.Ordinal))
                 return btn;
         return null;

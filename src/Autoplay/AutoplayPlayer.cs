@@ -162,8 +162,11 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        foreach (var b in engine.Behaviours)
+        // by index, as in every finder: the player looks every frame, and a foreach would allocate an enumerator
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not DragItem drag || !drag.IsActiveAndEnabled || !drag.HasStarted) continue;
             var hit = drag.Node.Get<HitArea>();
             if (hit == null || hit.Destroyed) continue;
@@ -187,8 +190,10 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        foreach (var b in engine.Behaviours)
+        var behaviours = engine.Behaviours;
+        for (var bi = 0; bi < behaviours.Count; bi++)
         {
+            var b = behaviours[bi];
             if (b is not SceneButton btn || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
             var n = btn.Node;
             // a button that pulses again after its tap carries a new highlight: that is progress

@@ -36,7 +36,9 @@ public static class GameSetup
             Fill = options.AdsFill,
             Latency = options.AdLatency,
         };
-        var sounds = new Platform.Audio.SoundLibrary(content);
+        // without a sound device nothing is heard: a looping clip needs only its length (the short ones
+        // are still made, since theirs is where their sound fades out)
+        var sounds = new Platform.Audio.SoundLibrary(content, soundOnDemand: audio == null);
         engine.Audio.Library = sounds;
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot

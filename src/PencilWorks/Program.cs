@@ -61,7 +61,13 @@ public static class Program
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options);
         var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
-        return HeadlessHost.Run(engine, options, player);
+        // the scene files and their pictures are read on a worker while the frames run: a run through
+        // several scenes finds each one parsed and sized when it is loaded
+        using var readAhead = new CancellationTokenSource();
+        if (engine.SceneSource is SceneFileLoader loader)
+            _ = loader.ReadAheadAsync(readAhead.Token).ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+        try { return HeadlessHost.Run(engine, options, player); }
+        finally { readAhead.Cancel(); }
     }
 
     private static int RunWindow(RunOptions options)

@@ -7,20 +7,47 @@ namespace PencilWorks.Platform.Audio;
 /// <summary>A synthesised sound: mono samples at a sample rate.</summary>
 public sealed class AudioClip
 {
+    private readonly float[]? _samples;
+    private readonly Lazy<float[]>? _render;
+
     public AudioClip(string name, int sampleRate, float[] samples, bool isMusic = false)
     {
         Name = name;
         SampleRate = sampleRate;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
+        IsMusic = isMusic;
+    }
+
+    /// <summary>
+    /// A clip whose length is known now and whose samples are made the first time they are asked for
+    /// (by <paramref name="render"/>, once, on whichever thread asks first).
+    /// </summary>
+    public AudioClip(string name, int sampleRate, int sampleCount, Func<float[]> render, bool isMusic = false)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        SampleCount = sampleCount;
+        _render = new Lazy<float[]>(() =>
+        {
+            var samples = render();
+            if (samples.Length != sampleCount)
+                throw new InvalidOperationException($"clip \"{name}\" was made {samples.Length} samples long, not the {sampleCount} it promised");
+            return samples;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
         IsMusic = isMusic;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ?? _render!.Value;
+    /// <summary>How many samples the clip has (known before they are made).</summary>
+    public int SampleCount { get; }
+    /// <summary>True once the samples are there.</summary>
+    public bool IsRendered => _samples != null || _render!.IsValueCreated;
     /// <summary>Music is streamed by the window host rather than held as one sound.</summary>
     public bool IsMusic { get; }
-    public double Duration => Samples.Length / (double)SampleRate;
+    public double Duration => SampleCount / (double)SampleRate;
 }
 
 /// <summary>

@@ -101,7 +101,9 @@ public sealed class ArtCatalog
         };
         try
         {
-            using var reader = XmlReader.Create(path, settings);
+            // opened as a file, not as a URI: no resolver is made and no URI is parsed per picture
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            using var reader = XmlReader.Create(file, settings);
             if (reader.MoveToContent() != XmlNodeType.Element)
                 throw new ArtException(path, "no root element");
             if (reader.LocalName != "svg")

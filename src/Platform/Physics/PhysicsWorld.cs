@@ -1,5 +1,7 @@
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -17,7 +19,8 @@ namespace PencilWorks.Platform.Physics;
 /// backlog is dropped, so a stall slows the world down instead of snowballing; time scale 0 runs none);
 /// forces from <see cref="RigidBody.AddForce"/> act on the first of them;</item>
 /// <item>writes dynamic and kinematic bodies back into their nodes, parents before children;</item>
-/// <item>tells trigger areas' behaviours which bodies came in.</item>
+/// <item>tells trigger areas' behaviours which bodies came in (the overlaps are tested at the start of
+/// each step, as the world tests its contacts; a sleeping body keeps what it touched).</item>
 /// </list>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
@@ -36,6 +39,8 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<WheelJoint> _joints = new();
     private readonly List<TriggerEntry> _entries = new();
     private readonly List<Behaviour> _dispatch = new();
+    // each shape's outline for the overlap test, made once per shape
+    private readonly Dictionary<Fixture, DistanceProxy> _outlines = new(ReferenceEqualityComparer.Instance);
     private double _accumulated;
 
     private readonly struct TriggerEntry
@@ -49,8 +54,6 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         _engine = engine;
         _world = new World(new AVec(0, GravityY));
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.EndContact = OnEndContact;
     }
 
     /// <summary>The engine's world (for tests and tools).</summary>
@@ -102,15 +105,24 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (rb.World != this) return;
                 _bodies.Remove(rb);
                 rb.World = null;
-                // removing a body takes its joints and contacts with it (trigger areas hear it leave)
-                if (rb.Body != null) _world.Remove(rb.Body);
+                // removing a body takes its joints and contacts with it, and it leaves every area
+                for (var i = 0; i < _triggers.Count; i++) _triggers[i].Forget(rb);
+                if (rb.Body != null)
+                {
+                    ForgetOutlines(rb.Body);
+                    _world.Remove(rb.Body);
+                }
                 rb.DropBody();
                 break;
             case TriggerArea t:
                 if (t.World != this) return;
                 _triggers.Remove(t);
                 t.World = null;
-                if (t.Body != null) _world.Remove(t.Body);
+                if (t.Body != null)
+                {
+                    ForgetOutlines(t.Body);
+                    _world.Remove(t.Body);
+                }
                 t.DropBody();
                 break;
             case WheelJoint j:
@@ -140,6 +152,7 @@ public sealed class PhysicsWorld : IEngineSystem
         while (_accumulated + StepSlack >= StepTime && steps < MaxStepsPerFrame)
         {
             BeforeStep(first: steps == 0);
+            TestTriggers();
             _world.Step(StepTime);
             _accumulated -= StepTime;
             steps++;
@@ -299,27 +312,75 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ================================================================ triggers
 
-    private static bool Pair(Contact contact, out TriggerArea trigger, out RigidBody body)
+    // Which bodies' shapes touch which areas, from the poses the coming step starts from: a shape
+    // touches when it is nearer than the world's tolerance. Only dynamic bodies count; a sleeping body
+    // keeps what it touched; an area or body switched off touches nothing.
+    private void TestTriggers()
     {
-        var a = contact.FixtureA.Tag;
-        var b = contact.FixtureB.Tag;
-        if (a is TriggerArea ta && b is RigidBody rb) { trigger = ta; body = rb; }
-        else if (b is TriggerArea tb && a is RigidBody ra) { trigger = tb; body = ra; }
-        else { trigger = null!; body = null!; return false; }
-        return body.Node != trigger.Node;
+        for (var t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            var area = trigger.Fixture;
+            if (area == null || trigger.Body == null) continue;
+            var areaOn = trigger.Body.Enabled;
+            var areaPose = trigger.Body.GetTransform();
+            if (areaOn) area.Shape.ComputeAABB(out _areaBox, ref areaPose, 0);
+            for (var b = 0; b < _bodies.Count; b++)
+            {
+                var rb = _bodies[b];
+                var body = rb.Body;
+                if (body == null) continue;
+                var counts = areaOn && body.Enabled && body.BodyType == BodyType.Dynamic && rb.Node != trigger.Node;
+                if (counts && !body.Awake) continue;
+                var shapes = body.FixtureList;
+                for (var k = 0; k < shapes.Count; k++)
+                {
+                    var shape = shapes[k];
+                    var was = trigger.Touches(shape);
+                    var now = counts && Overlaps(area, ref areaPose, body, shape);
+                    if (now == was) continue;
+                    if (!now) trigger.StopTouching(shape, rb);
+                    else if (trigger.StartTouching(shape, rb)) _entries.Add(new TriggerEntry(trigger, rb));
+                }
+            }
+        }
     }
 
-    private bool OnBeginContact(Contact contact)
+    private AABB _areaBox;
+
+    private bool Overlaps(Fixture area, ref Transform areaPose, Body body, Fixture shape)
     {
-        // only dynamic bodies meet a static area, so every pair here is a body coming into an area
-        if (Pair(contact, out var trigger, out var body) && trigger.Enter(body))
-            _entries.Add(new TriggerEntry(trigger, body));
-        return true;
+        var pose = body.GetTransform();
+        shape.Shape.ComputeAABB(out var box, ref pose, 0);
+        // well clear of each other: no need for the exact test
+        var margin = new AVec(Settings.AABBExtension, Settings.AABBExtension);
+        var grown = new AABB(box.LowerBound - margin, box.UpperBound + margin);
+        if (!AABB.TestOverlap(ref grown, ref _areaBox)) return false;
+        // the library's own order of the pair: the shape of the higher kind first, else the body's
+        var areaFirst = area.Shape.ShapeType > shape.Shape.ShapeType;
+        var input = new DistanceInput
+        {
+            ProxyA = areaFirst ? Outline(area) : Outline(shape),
+            ProxyB = areaFirst ? Outline(shape) : Outline(area),
+            TransformA = areaFirst ? areaPose : pose,
+            TransformB = areaFirst ? pose : areaPose,
+            UseRadii = true,
+        };
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * Settings.Epsilon;
     }
 
-    private void OnEndContact(Contact contact)
+    private DistanceProxy Outline(Fixture f)
     {
-        if (Pair(contact, out var trigger, out var body)) trigger.Leave(body);
+        if (!_outlines.TryGetValue(f, out var outline))
+            _outlines[f] = outline = new DistanceProxy(f.Shape, 0);
+        return outline;
+    }
+
+    private void ForgetOutlines(Body body)
+    {
+        var shapes = body.FixtureList;
+        for (var k = 0; k < shapes.Count; k++) _outlines.Remove(shapes[k]);
     }
 
     private void DeliverEntries()

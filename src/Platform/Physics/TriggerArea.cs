@@ -22,6 +22,9 @@ public sealed class TriggerArea : Component
 
     private readonly List<Overlap> _overlaps = new();
 
+    // the bodies' shapes touching the area now (the overlaps above count them per body)
+    private readonly List<Fixture> _touching = new();
+
     internal Body? Body;
     internal PhysicsWorld? World;
     internal int SyncedVersion;
@@ -58,8 +61,48 @@ public sealed class TriggerArea : Component
         body.IgnoreCCD = true; // sensors are never swept anyway
         var f = PhysicsMath.AddShape(body, Node, Shape, Size, Radius, Offset, 0f, out _);
         f.IsSensor = true;
+        // the world makes no contacts for the area: the physics world tests the overlaps itself each
+        // step (the library's sensor test allocates on every step a body spends inside)
+        f.CollisionCategories = Category.None;
+        f.CollidesWith = Category.None;
         f.Tag = this;
+        Fixture = f;
         Body = body;
+    }
+
+    internal Fixture? Fixture;
+
+    /// <summary>True while the shape <paramref name="fixture"/> of a body touches the area.</summary>
+    internal bool Touches(Fixture fixture)
+    {
+        for (var i = 0; i < _touching.Count; i++)
+            if (_touching[i] == fixture) return true;
+        return false;
+    }
+
+    /// <summary>A body's shape starts touching the area; true when its body has just come in.</summary>
+    internal bool StartTouching(Fixture fixture, RigidBody body)
+    {
+        _touching.Add(fixture);
+        return Enter(body);
+    }
+
+    /// <summary>A body's shape stopped touching the area.</summary>
+    internal void StopTouching(Fixture fixture, RigidBody body)
+    {
+        _touching.Remove(fixture);
+        Leave(body);
+    }
+
+    /// <summary>The body is gone from the world: none of its shapes touch the area any more.</summary>
+    internal void Forget(RigidBody body)
+    {
+        for (var i = _touching.Count - 1; i >= 0; i--)
+        {
+            if (_touching[i].Tag != body) continue;
+            _touching.RemoveAt(i);
+            Leave(body);
+        }
     }
 
     /// <summary>One more shape of <paramref name="body"/> touches the area; true when the body has just come in.</summary>
@@ -94,6 +137,8 @@ public sealed class TriggerArea : Component
     internal void DropBody()
     {
         Body = null;
+        Fixture = null;
+        _touching.Clear();
         _overlaps.Clear();
     }
 }

@@ -1,10 +1,14 @@
 using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Audio.Synth;
+using PencilWorks.Platform.Hosting;
+using PencilWorks.Platform.Scenes;
 
 namespace PencilWorks.Tests.Audio;
 
 public class SoundLibraryTests
 {
     private const string Blip = "layers:\n  - { osc: sine, freq: 500, length: 0.1 }\n";
+    private const string Drone = "duration: 0.75\nloop: true\nlayers:\n  - { osc: sine, freq: 220 }\n";
 
     [Fact]
     public void Names_are_the_recipe_stems_sorted()
@@ -55,5 +59,80 @@ public class SoundLibraryTests
         var library = new SoundLibrary(Path.Combine(Path.GetTempPath(), "pw-no-such-" + Guid.NewGuid().ToString("N")));
         Assert.Empty(library.Names);
         await library.WarmUpAsync();
+    }
+
+    [Fact]
+    public void On_demand_a_loop_has_its_length_at_once_and_its_sound_when_first_asked_for()
+    {
+        using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));
+        var library = new SoundLibrary(folder.Path, soundOnDemand: true);
+
+        var drone = library.Get("drone");
+        Assert.False(drone.IsRendered);
+        Assert.False(library.IsReady("drone"));
+        Assert.Equal(0.75, drone.Duration, 1e-4);
+        Assert.True(library.Get("blip").IsRendered); // a one-shot's length is where it fades out: made at once
+
+        var rendered = Synthesizer.Render(RecipeLoader.Load(Path.Combine(folder.Path, "sounds", "drone.yaml")));
+        Assert.Equal(rendered.Samples, drone.Samples);
+        Assert.Equal(drone.SampleCount, drone.Samples.Length);
+        Assert.True(library.IsReady("drone"));
+    }
+
+    [Fact]
+    public async Task On_demand_the_warm_up_makes_the_short_clips_and_leaves_the_loops_which_a_library_wanting_their_sound_makes()
+    {
+        using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));
+        var onDemand = new SoundLibrary(folder.Path, soundOnDemand: true);
+        await onDemand.WarmUpAsync();
+        Assert.True(onDemand.IsReady("blip"));
+        var drone = onDemand.Get("drone");
+        Assert.False(drone.IsRendered);
+
+        Assert.Same(drone, folder.Library().Get("drone"));
+        Assert.True(drone.IsRendered);
+    }
+
+    [Fact]
+    public void A_silent_loop_has_its_length_on_demand_and_fails_where_its_sound_is_wanted()
+    {
+        using var folder = new TestContent.Folder(("drone", "duration: 1\nloop: true\nlayers:\n  - { osc: sine, freq: 220, gain: 0 }\n"));
+        var onDemand = new SoundLibrary(folder.Path, soundOnDemand: true);
+        Assert.Equal(1.0, onDemand.Get("drone").Duration, 1e-4);
+
+        var e = Assert.Throws<SoundRecipeException>(() => folder.Library().Get("drone"));
+        Assert.Contains("makes no sound", e.Message);
+        folder.Write("drone", Drone); // not remembered: the corrected recipe is read again
+        Assert.Equal(0.75, onDemand.Get("drone").Duration, 1e-4);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_hears_its_clips_play_for_their_lengths()
+    {
+        using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
+        global::PencilWorks.Game.Shell.GameStatics.Reset();
+        var engine = global::PencilWorks.GameSetup.CreateEngine(RunOptions.Parse(new[]
+            { "--headless", "--content", folder.Path, "--prefs", Path.Combine(folder.Path, "prefs.txt") }));
+        engine.Log.Output = null;
+        Assert.True(engine.Audio.Library!.SoundOnDemand);
+
+        var node = new Node("Speaker");
+        var drone = new AudioSource { Clip = "drone", Loop = true };
+        var blip = new AudioSource { Clip = "blip" };
+        node.Add(drone);
+        node.Add(blip);
+        engine.Spawn(node);
+        engine.Frame(1 / 60f);
+        drone.Play();
+        blip.Play();
+        engine.Frame(1 / 60f);
+        Assert.True(blip.IsPlaying);
+        var blipLength = engine.Audio.Library.Get("blip").Duration;
+        for (var t = 0.0; t < blipLength + 0.1; t += 1 / 60.0) engine.Frame(1 / 60f);
+        Assert.False(blip.IsPlaying);
+        for (var t = 0.0; t < 1; t += 1 / 60.0) engine.Frame(1 / 60f);
+        Assert.True(drone.IsPlaying);
+        Assert.False(engine.Audio.Library.Get("drone").IsRendered); // heard by its length alone
     }
 }

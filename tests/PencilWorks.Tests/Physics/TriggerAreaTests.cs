@@ -10,6 +10,12 @@ public class TriggerAreaTests
         protected override void OnTriggerEnter(Node other) => throw new InvalidOperationException("boom");
     }
 
+    /// <summary>Keeps its body awake, as a motor being ramped does to a truck parked in the goal.</summary>
+    private sealed class Fidget : Behaviour
+    {
+        protected override void Update() => Node.Get<RigidBody>()!.Velocity += new Vector2(0, 1e-4f);
+    }
+
     private static RigidBody TwoShapeRock() => new()
     {
         Shapes =
@@ -122,5 +128,61 @@ public class TriggerAreaTests
         s.Spawn("Crate", new Vector3(0, 3, 0), new RigidBody(), new TriggerArea { Size = new Vector2(2, 2) }, log);
         s.Run(2f);
         Assert.Empty(log.Entries);
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Box)]
+    [InlineData(ShapeKind.Circle)]
+    public void A_body_kept_awake_inside_an_area_costs_no_allocation_per_frame(ShapeKind shape)
+    {
+        var s = new PhysicsScene();
+        var log = new TriggerLog();
+        var goal = s.Spawn("Goal", new Vector3(0, 0.5f, 0), new TriggerArea { Shape = shape, Size = new Vector2(3, 1), Radius = 1.5f }, log);
+        var rock = new RigidBody();
+        s.Spawn("Rock", new Vector3(0, 1, 0), rock, new Fidget());
+        s.Run(2f);
+        Assert.Single(log.Entries);
+        Assert.True(rock.Body!.Awake);
+
+        // a one-off allocation of the test host can land in a window; one per frame shows in all three
+        var windows = new List<long>();
+        for (var w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.Run(10f);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(windows[^1] == 0, "bytes allocated per window of 600 frames: " + string.Join(", ", windows));
+        Assert.True(goal.Get<TriggerArea>()!.Contains(rock));
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void A_body_switched_off_or_destroyed_inside_an_area_leaves_it()
+    {
+        var s = new PhysicsScene();
+        var log = new TriggerLog();
+        var goal = s.Spawn("Goal", new Vector3(0, 0.5f, 0), new TriggerArea { Size = new Vector2(3, 1) }, log);
+        var area = goal.Get<TriggerArea>()!;
+        var box = s.Spawn("Box", new Vector3(-0.5f, 1, 0), new RigidBody());
+        var rock = s.Spawn("Rock", new Vector3(0.5f, 1, 0), TwoShapeRock());
+        s.Run(2f);
+        Assert.Equal(2, area.BodiesInside);
+
+        box.SetActive(false);
+        s.Run(0.5f);
+        Assert.False(area.Contains(box.Get<RigidBody>()!));
+        Assert.Equal(1, area.BodiesInside);
+
+        box.SetActive(true); // back where it was: it comes in again
+        s.Run(0.5f);
+        Assert.Equal(3, log.Entries.Count);
+        Assert.Same(box, log.Entries[^1].Node);
+
+        s.Engine.Destroy(rock);
+        s.Run(0.5f);
+        Assert.Equal(1, area.BodiesInside);
+        Assert.True(area.Contains(box.Get<RigidBody>()!));
     }
 }

@@ -221,6 +221,28 @@ public sealed class SceneFileLoaderTests : IDisposable
     }
 
     [Fact]
+    public async Task Reading_ahead_changes_no_load_and_a_file_edited_after_it_is_read_again()
+    {
+        var path = Path.Combine(_content.Dir, "scenes", "00-a.yaml");
+        _content.Art("wood/tree", 200, 100)
+            .Scene("00-a.yaml", "scene: A\nnodes:\n  - name: First\n    sprite: { art: wood/tree }\n")
+            .Scene("01-broken.yaml", "scene: Broken\nnodes:\n  - name: [\n")
+            .Prefab("marker", "nodes:\n  - name: Marker\n    sprite: { art: wood/missing }\n");
+        var loader = _content.Loader();
+        await loader.ReadAheadAsync(); // a broken file and a missing picture do not stop it
+
+        var first = loader.Build("A", 0);
+        Assert.Equal("First", first.Roots[0].Name);
+        Assert.Equal(new Vector2(2, 1), first.Roots[0].Get<Sprite>()!.NaturalSize);
+        var e = Assert.Throws<SceneLoadException>(() => loader.Build("Broken", 1));
+        Assert.Contains("01-broken.yaml", e.Message);
+
+        _content.Scene("00-a.yaml", "scene: A\nnodes:\n  - name: Second\n");
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+        Assert.Equal("Second", loader.Build("A", 0).Roots[0].Name);
+    }
+
+    [Fact]
     public void Prefabs_are_inserted_where_they_are_named()
     {
         _content.Art("ui/star", 100, 100)

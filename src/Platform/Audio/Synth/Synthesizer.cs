@@ -29,6 +29,18 @@ public static class Synthesizer
     private const int ControlStep = 32; // samples between updates of moving filter settings
     private const double FilterTail = 0.05; // seconds a layer's filters are run past its last voice
 
+    /// <summary>
+    /// A clip for a host that may never play it aloud: a loop's length follows from its recipe, so its
+    /// samples are rendered only when first asked for; any other clip is rendered now (its length is
+    /// where its sound fades out).
+    /// </summary>
+    public static AudioClip RenderOnDemand(SoundRecipe recipe)
+    {
+        if (!recipe.Loop) return Render(recipe);
+        var plan = Plan.Make(recipe);
+        return new AudioClip(recipe.Name, SampleRate, plan.Length, () => Render(recipe).Samples, recipe.Music);
+    }
+
     public static AudioClip Render(SoundRecipe recipe)
     {
         var plan = Plan.Make(recipe);

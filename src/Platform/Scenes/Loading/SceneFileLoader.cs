@@ -24,9 +24,11 @@ public sealed record SceneProblem(string File, int Line, string What)
 /// the node references once the whole tree exists, and hands the scene back only when nothing went
 /// wrong: any problem is a <see cref="SceneLoadException"/> "file:line: what".
 /// </summary>
-public sealed class SceneFileLoader : ISceneSource
+public sealed partial class SceneFileLoader : ISceneSource
 {
-    private static readonly Regex ListedFile = new(@"^(\d{2})-.+\.yaml$", RegexOptions.CultureInvariant);
+    // made when the game is compiled: a run does not parse and build the patterns as it starts
+    [GeneratedRegex(@"^(\d{2})-.+\.yaml$", RegexOptions.CultureInvariant)]
+    private static partial Regex ListedFile();
 
     private readonly List<SceneFileInfo> _files = new();
     private readonly Dictionary<int, SceneFileInfo> _byIndex = new();
@@ -70,7 +72,7 @@ public sealed class SceneFileLoader : ISceneSource
         foreach (var path in paths)
         {
             var file = Path.GetFileName(path);
-            var m = ListedFile.Match(file);
+            var m = ListedFile().Match(file);
             var index = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
             var stem = Path.GetFileNameWithoutExtension(file);
             var name = ReadSceneName(path) ?? (m.Success ? stem[3..] : stem);
@@ -237,18 +239,15 @@ public sealed class SceneFileLoader : ISceneSource
             // a pipe or a device named like a scene file would hold the load for ever
             if (!Storage.SmallFile.IsFileOrMissing(path))
                 parsed.Problem = new SceneProblem(label, 1, "the scene file is not a plain file");
-            else
-            {
-                // a first pass over the file keeps its depth and its aliases within bounds before it is loaded
-                using var reader = new StreamReader(path);
-                parsed.Problem = SceneFileBounds.Check(reader, label);
-            }
             var stream = new YamlStream();
             if (parsed.Problem == null)
             {
                 using var reader = new StreamReader(path);
                 parser = new Parser(reader);
-                stream.Load(parser);
+                // the file's depth and its aliases are kept within bounds as it is read
+                var bounded = new SceneFileBounds(parser, label);
+                try { stream.Load(bounded); }
+                catch (SceneFileBounds.Exceeded) { parsed.Problem = bounded.Problem; }
             }
             if (parsed.Problem != null)
             {
@@ -289,6 +288,46 @@ public sealed class SceneFileLoader : ISceneSource
         return parsed;
     }
 
+    /// <summary>
+    /// Reads ahead on a worker thread: parses every scene file, in build order, and the prefabs, and
+    /// reads the size of every picture they name, so that the loads of a run find them ready. Nothing is
+    /// built; whatever is wrong in a file is left for the load that needs it to report.
+    /// </summary>
+    public Task ReadAheadAsync(CancellationToken cancel = default) => Task.Run(() =>
+    {
+        var prefabs = Path.Combine(ScenesDir, "prefabs");
+        var paths = _files.Select(f => f.Path).ToList();
+        if (Directory.Exists(prefabs))
+        {
+            var found = Directory.GetFiles(prefabs, "*.yaml");
+            Array.Sort(found, StringComparer.Ordinal);
+            paths.AddRange(found);
+        }
+        foreach (var path in paths)
+        {
+            if (cancel.IsCancellationRequested) return;
+            if (Parse(path).Root is { } root) ReadArtSizes(root);
+        }
+    }, cancel);
+
+    // every value that names a picture (an art path such as "wood/saw"), wherever it stands
+    private void ReadArtSizes(YamlNode node)
+    {
+        switch (node)
+        {
+            case YamlScalarNode { Value: { } v } when v.Contains('/', StringComparison.Ordinal) && Art.Exists(v):
+                try { Art.SizeOf(v); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArtException) { }
+                break;
+            case YamlMappingNode map:
+                foreach (var (_, value) in map.Children) ReadArtSizes(value);
+                break;
+            case YamlSequenceNode list:
+                foreach (var item in list.Children) ReadArtSizes(item);
+                break;
+        }
+    }
+
     private static int? FirstTabIndentedLine(string path)
     {
         var n = 0;
@@ -307,14 +346,15 @@ public sealed class SceneFileLoader : ISceneSource
     internal static int Line(YamlNode node) => (int)Math.Max(1, node.Start.Line);
 
     // YamlDotNet puts "(Line: a, Col: b, Idx: c) - (Line: ...): " before the message; the line is ours to give.
-    private static readonly Regex MarkPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ",
-        RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ",
+        RegexOptions.CultureInvariant)]
+    private static partial Regex MarkPrefix();
 
     private static string YamlMessage(YamlException e)
     {
         var inner = e;
         while (inner.InnerException is YamlException deeper) inner = deeper;
-        return MarkPrefix.Replace(inner.Message, "");
+        return MarkPrefix().Replace(inner.Message, "");
     }
 
     /// <summary>True when content/sounds holds a recipe of that name.</summary>

@@ -27,9 +27,11 @@ public sealed partial class AutoplayPlayer
             if (hit == null || hit.Destroyed) continue;
             var from = tool.Node.TransformPoint(hit.Center);
             if (!InView(cam, from) || UnderBanner(engine, cam, from)) continue;
-            // the tool keeps the offset of the press: circle the pointer so the tool circles the middle
+            // the tool keeps the offset of the press: circle the pointer so that the tool's working end (its
+            // jet, its foam, its suds: child 0, where it has one) circles the middle
             var middle = cam.Node.Position;
-            var centre = new Vector3(middle.X, middle.Y, 0) - (tool.Node.Position - from);
+            var end = tool.Node.ChildCount > 0 ? tool.Node.Child(0).Position : tool.Node.Position;
+            var centre = new Vector3(middle.X, middle.Y, 0) - (end - from);
             var seconds = HoldMin + (float)rng.NextDouble() * (HoldMax - HoldMin);
             var dt = engine.Clock.UnscaledDeltaTime > 0 ? engine.Clock.UnscaledDeltaTime : 1 / 60f;
             var radius = MathF.Min(ScrubRadius, cam.OrthographicSize * 0.4f);

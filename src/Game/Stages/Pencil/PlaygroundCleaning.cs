@@ -62,18 +62,18 @@ public sealed class CleaningObj : StageController<CleaningObj>
     protected override int NextScene => SceneList.MainMenu;
     protected override Vector2 NextButtonTarget => NextTarget;
 
+    // the zoomed views need the whole picture: a banner would lie over the tools (the loading screen's
+    // big one as well, which it leaves up for the scene it loads)
+    protected override BannerAtStart Banner => BannerAtStart.Hidden;
+
     // the litter carries its drag from the scene's start; the tools come with the items
     protected override bool AddingAtStart => false;
-
-    private Vector3[] _homes = Array.Empty<Vector3>();
 
     protected override void OnSceneStart()
     {
         binCount = 0;
         Clean = 0;
-        // where each tool waits out of sight, to go back to once it is used up
-        _homes = new Vector3[Drag.Length];
-        for (var i = 0; i < Drag.Length; i++) _homes[i] = Drag[i].LocalPosition;
+        ShellAds.HideCustomBanner();
     }
 
     protected override void EveryFrame()
@@ -219,8 +219,7 @@ public sealed class CleaningObj : StageController<CleaningObj>
             if (!AtTarget(tool)) continue;
             _arriving.RemoveAt(i);
             if (tool.Get<CleaningDrag>() != null) continue;
-            var index = Array.IndexOf(Drag, tool);
-            tool.Add(new CleaningDrag { Home = index < _homes.Length ? _homes[index] : null });
+            tool.Add(new CleaningDrag());
             tool.Add(new selectEffect());
         }
     }
@@ -236,17 +235,14 @@ public sealed class CleaningObj : StageController<CleaningObj>
 
     internal void ToolAtWork(CleaningDrag tool) => _working = tool;
 
-    /// <summary>A tool is used up: it goes back where it came from; the next tool follows, or the item is clean.</summary>
+    /// <summary>A tool is used up: it shrinks away; the next tool follows, or the item is clean.</summary>
     internal void ToolUsedUp(CleaningDrag tool)
     {
         if (_working == tool) _working = null;
+        // it shrinks away where it is, while the next one comes in
         var node = tool.Node;
-        if (tool.Home is { } home)
-            Tween.MoveTo(node, new()
-            {
-                X = home.X, Y = home.Y, IsLocal = true, Speed = 6f, Delay = 0.2f,
-                EaseType = EaseType.EaseInQuad
-            });
+        Tween.Stop(node);
+        Tween.ScaleTo(node, new() { X = 0f, Y = 0f, Time = 0.4f, Delay = 0.1f, EaseType = EaseType.EaseInBack });
         _toolsDone++;
         if (_toolsDone < ToolsPerItem)
         {
@@ -260,6 +256,9 @@ public sealed class CleaningObj : StageController<CleaningObj>
     {
         var item = _item;
         if (item >= 0 && item < Dirt.Length) SetAlpha(Dirt[item], 0);
+        // the item's tools, shrunk away, leave the picture
+        for (var i = item * ToolsPerItem; i >= 0 && i < (item + 1) * ToolsPerItem && i < Drag.Length; i++)
+            if (i != c) Drag[i].SetActive(false);
         _item = -1;
         Clean++;
         StageFeedback.CelebrationParticles(Engine);
@@ -269,6 +268,7 @@ public sealed class CleaningObj : StageController<CleaningObj>
         // back to the whole playground
         if (MyCamera != null)
             Tween.MoveTo(MyCamera, new() { X = 0f, Y = 0f, IsLocal = true, Time = ZoomTime, EaseType = EaseType.EaseInOutSine });
+        if (c >= 0 && c < Drag.Length) Drag[c].SetActive(false);
         yield return Zoom(ViewSize, ZoomTime);
         if (item + 1 < Items.Length) SwitchItem(item + 1, true);
         else next = true;
@@ -320,9 +320,6 @@ public sealed class CleaningDrag : DragItem
 
     /// <summary>Seconds this tool has worked.</summary>
     public float Worked { get; private set; }
-
-    /// <summary>Where the tool came in from (local), to go back to when used up.</summary>
-    public Vector3? Home { get; set; }
 
     protected override bool UsesPlaceholder => false;
 

@@ -17,8 +17,8 @@ public static class PlaygroundFigures
         var run = StageRun.Start(23);
         run.PlayUntil(() => run.Player.Actions.Contains("drag Can"), after: 5);
         run.Measure(240, "frames measured: 240 (a piece of litter held: the bin's hint bobbing, the highlights pulsing)");
-        run.PlayUntil(() => run.Player.Actions.Contains("scrub WaterGun"), maxFrames: 4000, after: 25);
-        // the gun has worked a few frames of its two seconds; 90 more stay short of using it up
-        run.Measure(90, "frames measured: 90 (the slide's water gun held and at work: the jet, the spray sound, the dirt fading, zoomed in)");
+        run.PlayUntil(() => run.Player.Actions.Contains("scrub WaterGun"), maxFrames: 4000, after: 40);
+        // the gun has worked 40 frames of its two seconds (120); 70 more stay short of using it up
+        run.Measure(70, "frames measured: 70 (the slide's water gun held and at work: the jet, the spray sound, the dirt fading, zoomed in)");
     }
 }

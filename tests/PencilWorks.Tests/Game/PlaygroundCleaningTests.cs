@@ -136,6 +136,7 @@ public class PlaygroundCleaningTests
         var rig = new SceneRig(SceneList.Playground);
         BinAll(rig, 6);
         var slide = rig.Node("Slide");
+        var cheers = rig.Plays(c => c == "par");
         Tap(rig, slide.Position);
         Assert.False(Enabled(slide));
         Assert.False(rig.Node("SlideHint").ActiveSelf);
@@ -146,6 +147,7 @@ public class PlaygroundCleaningTests
         var controller = Controller(rig);
         Assert.Equal(0, controller.c);
         Assert.Equal(1, controller.Drag.Count(t => t.ActiveSelf));
+        Assert.Equal(1, rig.Plays(c => c == "par") - cheers);                 // one tool handed out, once
         Assert.Equal(CleaningObj.ZoomedSize, rig.Camera.OrthographicSize, 3);
     }
 

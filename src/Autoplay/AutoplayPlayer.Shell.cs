@@ -10,10 +10,10 @@ public sealed partial class AutoplayPlayer
 {
     /// <summary>
     /// The menu's panels answered as a parent would (the consent notice read and dismissed, the
-    /// privacy panel closed, a quit question answered No), then the menu's Play once the intro has
-    /// brought it up and it has come to rest.
+    /// privacy panel closed, a quit question answered No), then the menu's Play (or, when the player is
+    /// told to, the playground button) once the intro has brought it up and it has come to rest.
     /// </summary>
-    private static Gesture? FindShellButton(Engine engine, Random rng)
+    private static Gesture? FindShellButton(Engine engine, Random rng, MenuChoice choice)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
@@ -42,7 +42,8 @@ public sealed partial class AutoplayPlayer
         // Play pulses for ever; it is ready once the menu group has stopped moving and Play is in view
         var group = engine.Find("MainMenu");
         if (menu.Play == null || group != null && Tween.IsRunning(group)) return null;
-        var play = menu.Play.Get<SceneButton>();
+        var chosen = choice == MenuChoice.Playground && menu.Playground != null ? menu.Playground : menu.Play;
+        var play = chosen.Get<SceneButton>();
         return play is { IsActiveAndEnabled: true, buttonDown: false } ? TapIfReachable(engine, play, rng) : null;
     }
 

@@ -10,6 +10,9 @@ using PencilWorks.Platform.Tweens;
 
 namespace PencilWorks.Autoplay;
 
+/// <summary>The button the player chooses on the main menu: Play (the factory) or the playground.</summary>
+public enum MenuChoice { Play, Playground }
+
 /// <summary>
 /// Plays the game as a child would: looks at the scene for what pulses, what can be dragged where and
 /// which button waits, and acts only through pointer input, with unhurried, slightly curved drags.
@@ -33,10 +36,27 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     private int _cooldown;
     private object? _panel;
 
-    public AutoplayPlayer(int seed = 1)
+    public AutoplayPlayer(int seed = 1, MenuChoice menu = MenuChoice.Play)
     {
         _rng = new Random(seed);
+        Menu = menu;
+        TaskFinders = new Func<Engine, Random, Gesture?>[]
+        {
+            FindOverlayButton,
+            (e, r) => FindShellButton(e, r, Menu),
+            FindRateUsAnswer,
+            FindDrag,
+            FindTool,
+            FindHeldButton,
+            FindNumberedButton,
+            FindHintedButton,
+            FindPointedButton,
+            FindNextButton,
+        };
     }
+
+    /// <summary>What the player chooses on the main menu.</summary>
+    public MenuChoice Menu { get; }
 
     public string? Stuck { get; private set; }
 
@@ -139,18 +159,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     /// One finder per kind of task, in the order a child (or a parent, for dialogs) would notice them.
     /// Each kind of task keeps its finder in a file of its own (a part of this class).
     /// </summary>
-    private static readonly Func<Engine, Random, Gesture?>[] TaskFinders =
-    {
-        FindOverlayButton,
-        FindShellButton,
-        FindRateUsAnswer,
-        FindDrag,
-        FindHeldButton,
-        FindNumberedButton,
-        FindHintedButton,
-        FindPointedButton,
-        FindNextButton,
-    };
+    private readonly Func<Engine, Random, Gesture?>[] TaskFinders;
 
     // ---------------------------------------------------------------- finders
 

@@ -101,6 +101,31 @@ internal sealed class Gesture
         return new Gesture(node, path, 8, describe, task);
     }
 
+    /// <summary>
+    /// A press at <paramref name="from"/>, a short carry to a circle round <paramref name="centre"/>, then
+    /// round and round it for <paramref name="frames"/> frames, as a child scrubs; it lets go at once when
+    /// <paramref name="task"/> is gone (the tool is used up).
+    /// </summary>
+    public static Gesture Scrub(Node node, Vector3 from, Vector3 centre, float radius, int frames, Random rng, string describe, Behaviour task)
+    {
+        const int approach = 20;
+        var phase = (float)(rng.NextDouble() * MathF.Tau);
+        var turnsPerFrame = MathF.Tau / (50 + rng.Next(20));
+        var start = centre + new Vector3(MathF.Cos(phase), MathF.Sin(phase), 0) * radius;
+        var path = new Vector3[approach + Math.Max(1, frames)];
+        for (var i = 0; i < approach; i++)
+        {
+            var t = (i + 1) / (float)approach;
+            path[i] = Vector3.Lerp(from, start, t * t * (3 - 2 * t));
+        }
+        for (var i = approach; i < path.Length; i++)
+        {
+            var a = phase + (i - approach) * turnsPerFrame;
+            path[i] = centre + new Vector3(MathF.Cos(a), MathF.Sin(a) * 0.6f, 0) * radius;
+        }
+        return new Gesture(node, path, 0, describe, task);
+    }
+
     /// <summary>Feeds this frame's pointer event; false once the gesture is over.</summary>
     public bool Step(Engine engine)
     {

@@ -60,7 +60,7 @@ public static class Program
     {
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options);
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
         // the scene files and their pictures are read on a worker while the frames run: a run through
         // several scenes finds each one parsed and sized when it is loaded
         using var readAhead = new CancellationTokenSource();
@@ -74,7 +74,7 @@ public static class Program
     {
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(), new DesktopPlatform());
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
         return Desktop.DesktopHost.Run(engine, options, player);
     }
 }

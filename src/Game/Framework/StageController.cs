@@ -145,7 +145,7 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     }
 
     /// <summary>Hands out the next task: particles, a praise voice for all but the first, the next item.</summary>
-    public void Adding()
+    public virtual void Adding()
     {
         StageFeedback.CelebrationParticles(Engine);
         var old = c;
@@ -163,7 +163,7 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     }
 
     /// <summary>The Next button: store the following scene and go through the loading screen.</summary>
-    public void OnNextBtn() => LoadingScreen2.GoTo(Engine, NextScene);
+    public virtual void OnNextBtn() => LoadingScreen2.GoTo(Engine, NextScene);
 
     /// <summary>Clears the class-wide flag (the reset point of the game's statics calls this).</summary>
     internal static void ResetStatics()

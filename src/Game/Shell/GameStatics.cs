@@ -24,6 +24,7 @@ public static class GameStatics
         Stages.Lead.StoneDeliverObj.ResetFlags();
         Stages.Lead.StoneLoadObj.ResetCount();
         Stages.Pencil.LoadObj.ResetCount();
+        Stages.Pencil.CleaningObj.ResetCounts();
         ResetControllerFlags();
     }
 

@@ -23,6 +23,9 @@ public sealed class mainmenu : Behaviour
     /// <summary>The rating button (its scene button calls <see cref="OnRateUs"/>).</summary>
     public Node? RateUs;
 
+    /// <summary>The playground button beside Play (its scene button calls <see cref="OnPlayground"/>).</summary>
+    public Node? Playground;
+
     protected override void Start()
     {
         Engine.Orientation = "LandscapeLeft";
@@ -73,6 +76,13 @@ public sealed class mainmenu : Behaviour
     {
         LoadingScreen2.Stop_Ad = true;
         LoadingScreen2.GoTo(Engine, SceneList.TreeCutting);
+    }
+
+    /// <summary>The playground: the side stage, through a loading screen without an interstitial, as Play.</summary>
+    public void OnPlayground()
+    {
+        LoadingScreen2.Stop_Ad = true;
+        LoadingScreen2.GoTo(Engine, SceneList.Playground);
     }
 
     /// <summary>Opens the game's page in the store.</summary>
@@ -183,6 +193,7 @@ internal static class MenuButtons
     public static void Switch(Platform.Hosting.Engine engine, bool on)
     {
         Set(engine, "Play", on);
+        Set(engine, "PlaygroundBtn", on);
         Set(engine, "privacybtn", on);
     }
 

@@ -27,6 +27,9 @@ public static class SceneList
     public const int Final = 21;
     public const int Loading = 22;
 
+    /// <summary>The playground, a side stage reached from the menu, outside the factory walk.</summary>
+    public const int Playground = 23;
+
     // Names of the scenes that reload themselves; their scene files carry exactly these names.
     public const string TreeCuttingName = "2TreeCutting";
     public const string MouldCuttingName = "9MoulCut";

@@ -150,6 +150,8 @@ internal sealed class ScreenshotTour : IFramePlayer
         _stageTime += _engine.Clock.DeltaTime;
         if (!_moments.Contains(UnderWay) && UnderWayNow(dt))
             Save(capture, DesktopHost.TourFileName(index, name, UnderWay), UnderWay);
+        if (SceneMoments.TryGetValue(index, out var moment) && moment(_engine) is { } extra && !_moments.Contains(extra))
+            Save(capture, DesktopHost.TourFileName(index, name, extra), extra);
         var next = NextInView(_engine);
         // complete once Next is in and everything else has come to rest too (a truck that drives off)
         if ((next && _quiet + Slack >= Quiet) || _stageTime >= MaxStage)
@@ -191,6 +193,29 @@ internal sealed class ScreenshotTour : IFramePlayer
 
     /// <summary>The ad manager, where there is one, has its consent (otherwise its form is still to come).</summary>
     private static bool ConsentSettled(Engine engine) => MobAdsNetwork.instance == null || engine.Ads.Consent.CanRequestAds;
+
+    /// <summary>
+    /// Moments of their own that some stages are pictured at besides the three every stage has, by build
+    /// index: what the stage shows at this frame that is worth a picture, named, or null. Each name is
+    /// pictured once.
+    /// </summary>
+    private static readonly Dictionary<int, Func<Engine, string?>> SceneMoments = new()
+    {
+        [SceneList.Playground] = PlaygroundMoment,
+    };
+
+    /// <summary>The playground: each item being cleaned, its first tool held and at work for a second.</summary>
+    private static string? PlaygroundMoment(Engine engine)
+    {
+        if (engine.PressedNode?.Get<Game.Stages.Pencil.CleaningDrag>() is not { IsTool: true, Worked: >= 1f } ||
+            engine.Find("Controller")?.Get<Game.Stages.Pencil.CleaningObj>() is not { } stage) return null;
+        return (stage.c / Game.Stages.Pencil.CleaningObj.ToolsPerItem) switch
+        {
+            0 => "cleaning-slide",
+            1 => "cleaning-seesaw",
+            _ => "cleaning-candyshop",
+        };
+    }
 
     /// <summary>A piece held a little while on its way, or a machine a moment after it was tapped.</summary>
     private bool UnderWayNow(float dt)

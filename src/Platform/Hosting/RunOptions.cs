@@ -8,6 +8,9 @@ public sealed class RunOptions
     public bool Validate { get; set; }
     public bool Headless { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>With <c>--autoplay-menu playground</c> the player chooses the menu's playground button instead of Play.</summary>
+    public bool AutoplayPlayground { get; set; }
     public string? Scene { get; set; }
     public int? UntilScene { get; set; }
     public int UntilSceneCount { get; set; } = 1;
@@ -33,7 +36,8 @@ public sealed class RunOptions
     public const int MaxSceneIndex = 999;
 
     public const string Usage =
-        "usage: PencilWorks [validate] [--headless] [--autoplay] [--scene N|NAME] [--until-scene N[:K]]\n" +
+        "usage: PencilWorks [validate] [--headless] [--autoplay] [--autoplay-menu play|playground]\n" +
+        "                   [--scene N|NAME] [--until-scene N[:K]]\n" +
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
         "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
         "                   [--ads fill|nofill] [--ad-latency S] [--screenshot FILE --at-frame N]\n" +
@@ -59,6 +63,14 @@ public sealed class RunOptions
                 case "validate": o.Validate = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-menu":
+                    o.AutoplayPlayground = Value() switch
+                    {
+                        "play" => false,
+                        "playground" => true,
+                        var v => throw new UsageException($"--autoplay-menu takes play or playground, not {v}"),
+                    };
+                    break;
                 case "--scene": o.Scene = Value(); break;
                 case "--until-scene":
                 {

@@ -36,6 +36,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--max-frames", "zero")]
     [InlineData("--until-scene", "2:x")]
     [InlineData("--network", "sometimes")]
+    [InlineData("--autoplay-menu", "swings")]
     [InlineData("--at-frame", "5")]
     [InlineData("--scene")]
     [InlineData("--headless", "--fixed-dt", "1e-30")]

@@ -23,7 +23,7 @@ internal sealed class GameRun
         engine.Log.Output = null;
         var events = new List<JsonElement>();
         engine.Trace.Listener = line => events.Add(JsonDocument.Parse(line).RootElement.Clone());
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
         var code = HeadlessHost.Run(engine, options, player);
         var run = new GameRun { ExitCode = code, Player = player, Engine = engine };
         run.Events.AddRange(events);

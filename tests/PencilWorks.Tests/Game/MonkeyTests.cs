@@ -92,6 +92,7 @@ public sealed class MonkeyTests : IDisposable
     [InlineData("20", 20)]
     [InlineData("19", 19)]
     [InlineData("21", 21)]
+    [InlineData("23", 23)]
     [InlineData("demo", 5)]
     public void Random_fingers_never_break_the_game(string scene, int seed)
     {

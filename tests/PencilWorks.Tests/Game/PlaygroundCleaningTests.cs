@@ -1,0 +1,279 @@
+using PencilWorks.Game.Framework;
+using PencilWorks.Game.Shell;
+using PencilWorks.Game.Stages.Pencil;
+using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Input;
+using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Tweens;
+
+namespace PencilWorks.Tests.Game;
+
+[Collection("Game")]
+public class PlaygroundCleaningTests
+{
+    private static readonly string[] Litter = { "Can", "Bottle", "Paper", "Banana", "Crisps", "Apple" };
+    private static readonly string[] Items = { "Slide", "SeeSaw", "CandyShop" };
+    private static readonly Vector3 BinMouth = new(3.13f, -0.8f, 0);
+
+    private static CleaningObj Controller(SceneRig rig) => rig.Node("Controller").Get<CleaningObj>()!;
+
+    private static bool Enabled(Node item) => item.Get<SceneButton>()!.Enabled && item.Get<HitArea>()!.Enabled;
+
+    private static void Tap(SceneRig rig, Vector3 at)
+    {
+        var screen = rig.Camera.WorldToScreen(at, rig.Engine.Input.ScreenSize);
+        rig.Engine.Input.MouseDown(screen);
+        rig.Frames(3);
+        rig.Engine.Input.MouseUp(screen);
+        rig.Seconds(0.5f);   // the button's own press wait before it calls
+    }
+
+    /// <summary>Holds the tool and scrubs it round the middle of the view for <paramref name="seconds"/>.</summary>
+    private static void Scrub(SceneRig rig, Node tool, float seconds)
+    {
+        var input = rig.Engine.Input;
+        var from = tool.Position;
+        input.MouseDown(rig.Camera.WorldToScreen(from, input.ScreenSize));
+        rig.Frames(1);
+        var middle = rig.Camera.Node.Position;
+        var frames = (int)(seconds / SceneRig.Dt);
+        for (var i = 0; i < frames; i++)
+        {
+            var a = i * 0.1f;
+            var p = new Vector3(middle.X + 0.5f * MathF.Cos(a), middle.Y + 0.3f * MathF.Sin(a), 0);
+            input.MouseMove(rig.Camera.WorldToScreen(p, input.ScreenSize));
+            rig.Frames(1);
+        }
+        input.MouseUp(rig.Camera.WorldToScreen(middle, input.ScreenSize));
+        rig.Frames(1);
+    }
+
+    private static void BinAll(SceneRig rig, int count)
+    {
+        foreach (var name in Litter.Take(count))
+            rig.Drag(rig.Node(name).Position, BinMouth);
+    }
+
+    /// <summary>The whole sprite lies inside the camera's picture.</summary>
+    private static void AssertInView(Camera cam, Node node, string what)
+    {
+        var size = node.Get<Sprite>()!.DrawnSize * new Vector2(MathF.Abs(node.LocalScale.X), MathF.Abs(node.LocalScale.Y));
+        var c = cam.Node.Position;
+        var p = node.Position;
+        Assert.True(MathF.Abs(p.X - c.X) + size.X / 2 <= cam.HalfWidth && MathF.Abs(p.Y - c.Y) + size.Y / 2 <= cam.OrthographicSize,
+            $"{what} at ({p.X:0.00}, {p.Y:0.00}), {size.X:0.00} x {size.Y:0.00}, is not inside the view at ({c.X:0.00}, {c.Y:0.00}) of size {cam.OrthographicSize:0.00}");
+    }
+
+    [Fact]
+    public void Litter_let_go_outside_the_bin_returns_and_litter_carried_across_the_bin_lands_without_a_release()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var can = rig.Node("Can");
+        var start = can.LocalPosition;
+        rig.Drag(can.Position, new Vector3(1.5f, -2.5f, 0));                  // short of the bin
+        Assert.Equal(start, can.LocalPosition);
+        Assert.Equal(0, CleaningObj.binCount);
+        Assert.NotNull(can.Get<CleaningDrag>());
+        Assert.False(rig.Node("BinHint").ActiveSelf);                           // the hint went with the release
+
+        // carried straight over the mouth and on: it lands on the way, the finger still down
+        var input = rig.Engine.Input;
+        var screen = (Vector3 w) => rig.Camera.WorldToScreen(w, input.ScreenSize);
+        input.MouseDown(screen(can.Position));
+        rig.Frames(1);
+        Assert.True(rig.Node("BinHint").ActiveSelf);                            // the bin is pointed out while it is held
+        var from = can.Position;
+        var to = new Vector3(6.5f, 0.5f, 0);
+        for (var i = 1; i <= 40 && CleaningObj.binCount == 0; i++)
+        {
+            input.MouseMove(screen(Vector3.Lerp(from, to, i / 40f)));
+            rig.Frames(1);
+        }
+        Assert.Equal(1, CleaningObj.binCount);
+        Assert.True(can.Get<CleaningDrag>() is null or { Destroyed: true });
+        Assert.True(can.Get<HitArea>() is null or { Destroyed: true });
+        Assert.True(can.Get<selectEffect>() is null or { Destroyed: true });
+        Assert.Equal(1, rig.Plays(c => c == "trash"));
+        input.MouseMove(screen(to));
+        rig.Seconds(2f);
+        input.MouseUp(screen(to));
+        rig.Seconds(1f);
+        Assert.Equal(CleaningDrag.BinRest.X, can.LocalPosition.X, 2);            // in the bin, not back at its start
+        Assert.Equal(CleaningDrag.BinRest.Y, can.LocalPosition.Y, 2);
+        Assert.True(can.LocalScale.X < 0.2f && can.ActiveSelf);                // shrunk away inside, still there
+        Assert.False(rig.Node("BinHint").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sixth_piece_sends_the_bin_off_and_points_at_the_slide_and_the_fifth_does_neither()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var bin = rig.Node("Dustbin");
+        var slide = rig.Node("Slide");
+        BinAll(rig, 5);
+        rig.Seconds(2f);
+        Assert.Equal(5, CleaningObj.binCount);
+        Assert.False(Tween.IsRunning(bin));
+        Assert.False(rig.Node("SlideHint").ActiveSelf);
+        Assert.False(Enabled(slide));
+        Assert.NotSame(bin, rig.Node("DustbinObjs").Parent);
+
+        rig.Drag(rig.Node("Apple").Position, BinMouth);
+        Assert.Equal(6, CleaningObj.binCount);
+        Assert.Same(bin, rig.Node("DustbinObjs").Parent);                       // the litter rides in the bin
+        Assert.True(rig.Node("SlideHint").ActiveSelf);
+        Assert.True(Enabled(slide));
+        Assert.False(Enabled(rig.Node("SeeSaw")));                              // the items come one at a time
+        rig.Seconds(4f);
+        Assert.Equal(8f, bin.LocalPosition.X, 2);
+        Assert.True(bin.Position.X - 0.6f > rig.Camera.HalfWidth, "the bin has left the picture");
+        Assert.True(rig.Node("Apple").Position.X > rig.Camera.HalfWidth, "the litter went with it");
+    }
+
+    [Fact]
+    public void A_second_tap_on_the_slide_once_its_sequence_has_begun_brings_in_nothing_more()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        BinAll(rig, 6);
+        var slide = rig.Node("Slide");
+        var cheers = rig.Plays(c => c == "par");
+        Tap(rig, slide.Position);
+        Assert.False(Enabled(slide));
+        Assert.False(rig.Node("SlideHint").ActiveSelf);
+        Tap(rig, slide.Position);
+        // a call that reaches the stage twice before the first step is taken starts nothing either
+        Operations.Call(rig.Node("Controller"), "Slide_Click");
+        rig.Seconds(4f);
+        var controller = Controller(rig);
+        Assert.Equal(0, controller.c);
+        Assert.Equal(1, controller.Drag.Count(t => t.ActiveSelf));
+        Assert.Equal(1, rig.Plays(c => c == "par") - cheers);                 // one tool handed out, once
+        Assert.Equal(CleaningObj.ZoomedSize, rig.Camera.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void Every_tool_arrives_in_the_zoomed_view_of_its_item_and_each_item_is_cleaned_by_its_four_tools()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        BinAll(rig, 6);
+        rig.Seconds(2f);
+        var controller = Controller(rig);
+        var cam = rig.Camera;
+        for (var item = 0; item < Items.Length; item++)
+        {
+            var node = rig.Node(Items[item]);
+            Assert.True(Enabled(node), $"{Items[item]} is switched on once the one before is clean");
+            Assert.Equal(CleaningObj.ViewSize, cam.OrthographicSize, 3);
+            Tap(rig, node.Position);
+            for (var k = 0; k < CleaningObj.ToolsPerItem; k++)
+            {
+                rig.Seconds(k == 0 ? 3f : 1.2f);
+                var index = item * CleaningObj.ToolsPerItem + k;
+                Assert.Equal(index, controller.c);
+                var tool = controller.Drag[index];
+                Assert.Equal(CleaningObj.ZoomedSize, cam.OrthographicSize, 3);
+                AssertInView(cam, tool, $"tool {index} ({tool.Name})");
+                Assert.Single(tool.Components.OfType<CleaningDrag>());
+                Assert.Single(tool.Components.OfType<selectEffect>());
+                Scrub(rig, tool, CleaningDrag.WorkSeconds + 0.3f);
+                Assert.True(tool.Get<CleaningDrag>() is null or { Destroyed: true }, $"tool {index} is used up");
+            }
+            rig.Seconds(3f);
+            Assert.Equal(item + 1, CleaningObj.Clean);
+            Assert.Equal(0f, rig.Node(Items[item]).Child(0).Child(0).Get<Sprite>()!.Alpha, 3);   // its dirt is gone
+            Assert.Equal(CleaningObj.ViewSize, cam.OrthographicSize, 3);                         // back to the whole playground
+            Assert.All(controller.Drag.Skip(item * CleaningObj.ToolsPerItem).Take(CleaningObj.ToolsPerItem), t => Assert.False(t.ActiveSelf));
+            Assert.Equal(0f, cam.Node.Position.X, 2);
+        }
+        rig.Seconds(4f);
+        var next = rig.Node("NextBtn");
+        Assert.Equal(CleaningObj.NextTarget.X, next.LocalPosition.X, 2);
+        Assert.Equal(CleaningObj.NextTarget.Y, next.LocalPosition.Y, 2);
+        AssertInView(cam, next, "the Next button");
+        foreach (var clip in new[] { "spray", "spray1", "rub", "shine" })
+            Assert.True(rig.Plays(c => c == clip) > 0, $"{clip} was heard");
+    }
+
+    [Fact]
+    public void Tools_on_their_way_together_each_get_one_drag_when_their_own_move_ends()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var controller = Controller(rig);
+        // the second tool is handed out before the first has arrived
+        controller.Adding();
+        rig.Frames(5);
+        controller.Adding();
+        rig.Seconds(2f);
+        // a late completion finds nothing new to give a drag to
+        controller.CompAnim();
+        rig.Frames(2);
+        foreach (var tool in controller.Drag.Take(2))
+        {
+            Assert.Single(tool.Components.OfType<CleaningDrag>());
+            Assert.Single(tool.Components.OfType<selectEffect>());
+        }
+        Assert.All(controller.Drag.Skip(2), t => Assert.Null(t.Get<CleaningDrag>()));
+    }
+
+    [Fact]
+    public void The_rubbing_tool_is_heard_while_it_works_and_falls_silent_when_let_go()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var controller = Controller(rig);
+        controller.c = 1;                     // the slide's sponge comes next
+        controller.Adding();
+        rig.Seconds(2f);
+        var sponge = controller.Drag[2];
+        Assert.Equal("Sponge", sponge.Name);
+        Scrub(rig, sponge, 0.5f);
+        Assert.True(rig.Plays(c => c == "rub") > 0);
+        Assert.False(rig.Node("RubSound").Get<PencilWorks.Platform.Audio.AudioSource>()!.IsPlaying);
+        Assert.False(sponge.Child(0).ActiveSelf);
+        Assert.NotNull(sponge.Get<CleaningDrag>());                               // half a second does not use it up
+        Assert.Equal(sponge.Get<CleaningDrag>()!.Pos, sponge.LocalPosition);      // back at its place
+    }
+
+    [Fact]
+    public void Next_leads_straight_to_the_menu_without_the_loading_screen()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        LoadingScreen2.SceneIndex = 7;
+        Operations.Call(rig.Node("Controller"), nameof(CleaningObj.OnNextBtn));
+        Assert.Equal(SceneList.MainMenu, rig.Engine.PendingLoad?.Index);
+        Assert.Equal(7, LoadingScreen2.SceneIndex);
+        Assert.False(LoadingScreen2.Stop_Ad);
+    }
+
+    [Fact]
+    public void The_menu_playground_button_goes_to_the_playground_through_the_loading_screen_without_an_ad()
+    {
+        var rig = new SceneRig(SceneList.MainMenu);
+        Operations.Call(rig.Node("Camera"), nameof(mainmenu.OnPlayground));
+        Assert.Equal(SceneList.Loading, rig.Engine.PendingLoad?.Index);
+        Assert.Equal(SceneList.Playground, LoadingScreen2.SceneIndex);
+        Assert.True(LoadingScreen2.Stop_Ad);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "23", "--autoplay", "--until-scene", "1" }, false)]
+    [InlineData(new[] { "--autoplay", "--autoplay-menu", "playground", "--until-scene", "1:2" }, true)]
+    public void Autoplay_plays_the_playground_and_comes_back_to_the_menu(string[] args, bool fromMenu)
+    {
+        var run = GameRun.Start(args.Concat(new[] { "--prefs", TreeCuttingRunTests.TempPrefs() }).ToArray());
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var actions = run.Player!.Actions.ToList();
+        if (fromMenu) Assert.Contains("tap PlaygroundBtn", actions);
+        Assert.DoesNotContain("tap Play", actions);
+        Assert.Equal(6, actions.Count(a => a.StartsWith("drag ", StringComparison.Ordinal)));
+        foreach (var item in Items) Assert.Single(actions, "tap " + item);
+        // each item's four tools in their order, each picked up until it was used up
+        var scrubbed = actions.Where(a => a.StartsWith("scrub ", StringComparison.Ordinal)).Select(a => a[6..]).ToList();
+        var tools = scrubbed.Where((t, i) => i == 0 || scrubbed[i - 1] != t).ToList();
+        Assert.Equal(Enumerable.Repeat(new[] { "WaterGun", "Cleaner", "Sponge", "WaterGun1" }, 3).SelectMany(t => t), tools);
+        Assert.Equal("tap NextBtn", actions[^1]);
+        Assert.Equal(3, CleaningObj.Clean);
+        var loads = run.Of("load").Select(e => GameRun.Str(e, "index")).ToList();
+        Assert.Equal("1", loads[^1]);
+        Assert.DoesNotContain(run.Of("log"), e => GameRun.Str(e, "msg") == "show interstitial ads");
+    }
+}

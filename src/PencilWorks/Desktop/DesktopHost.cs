@@ -33,6 +33,9 @@ public static class DesktopHost
     /// <summary>How many pictures the last run rasterised (each art once, unless the window grew a lot).</summary>
     public static int LastRasterCount { get; private set; }
 
+    /// <summary>What the last run measured of itself (start-up, memory, scene switches).</summary>
+    public static HostFigures? LastFigures { get; private set; }
+
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
@@ -48,6 +51,7 @@ public static class DesktopHost
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;
         LastRasterCount = window.RasterCount;
+        LastFigures = window.Figures;
         return code;
     }
 
@@ -124,6 +128,8 @@ internal sealed class DesktopWindow : IDisposable
 
     public TimeSpan? FirstFrameAt { get; private set; }
 
+    public HostFigures Figures { get; } = new();
+
     public int RasterCount => _atlas?.RasterCount ?? 0;
 
     private bool Automated => _options.Screenshot != null || _options.ScreenshotTour != null;
@@ -142,6 +148,7 @@ internal sealed class DesktopWindow : IDisposable
         var font = Task.Run(PreparedFont.FindAndPrepare);
         _atlas.PrefetchAll();
         _engine.SceneBuilt += OnSceneBuilt;
+        _engine.LoadRequested += OnLoadRequested;
         try
         {
             // the first scene is built on a worker while this thread opens the window; nothing else
@@ -172,7 +179,9 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             DisplayLoss.Unwatch();
+            Figures.End(_atlas);
             _engine.SceneBuilt -= OnSceneBuilt;
+            _engine.LoadRequested -= OnLoadRequested;
             NativeLogs.Flush(_engine.Log);
         }
         return session.ExitCode;
@@ -187,8 +196,33 @@ internal sealed class DesktopWindow : IDisposable
         return cam != null ? cam.Viewport(new Vector2(w, h)).H : MathF.Min(h, w / 1.5f);
     }
 
+    private long _requestAt, _lastFrameEnd;
+    private double _lastFrameMs, _steadyMs;
+    private string? _switchedTo;
+
+    private void OnLoadRequested(SceneRequest request)
+    {
+        _requestAt = Stopwatch.GetTimestamp();
+        _steadyMs = _lastFrameMs;
+    }
+
+    // the new scene's first frame is on screen: how long that took from the request
+    private void FrameShown()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_lastFrameEnd != 0) _lastFrameMs = Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds;
+        if (_switchedTo != null && _requestAt != 0)
+        {
+            Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs));
+            _requestAt = 0;
+        }
+        _switchedTo = null;
+        _lastFrameEnd = now;
+    }
+
     private void OnSceneBuilt(Scene scene, string how)
     {
+        _switchedTo = scene.Name;
         // a scene's art is made before its first frame is drawn, in parallel, so the frame does not wait
         if (_loadArtOnBuild) _atlas!.Load(DesktopHost.ArtOf(scene));
         else _atlas?.Prefetch(DesktopHost.ArtOf(scene));
@@ -292,7 +326,12 @@ internal sealed class DesktopWindow : IDisposable
             }
             Raylib.EndDrawing();
 
-            FirstFrameAt ??= _since.Elapsed;
+            if (FirstFrameAt == null)
+            {
+                FirstFrameAt = _since.Elapsed;
+                Figures.FirstFrame();
+            }
+            FrameShown();
 
             tour?.HoldLoads();
             if (failed)

@@ -45,6 +45,20 @@ public static class GameSetup
     }
 
     /// <summary>
+    /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up
+    /// scene goes on to the menu, every other listed scene moves on through the loading screen, and the
+    /// loading screen goes on to the scene stored for it. A stage that replays itself needs nothing
+    /// ahead: it is the scene already on screen.
+    /// </summary>
+    public static int SceneAhead(Engine engine)
+    {
+        var i = engine.ActiveScene.BuildIndex;
+        if (i == Game.Shell.SceneList.Loading) return Game.Shell.LoadingScreen2.SceneIndex;
+        if (i == Game.Shell.SceneList.StartUp) return Game.Shell.SceneList.MainMenu;
+        return i >= 0 ? Game.Shell.SceneList.Loading : Game.Shell.SceneList.MainMenu;
+    }
+
+    /// <summary>
     /// The prefs file in the user's settings folder, made if need be. Null when there is no settings
     /// folder the game can write to (no home, a home that is a file, a read-only one): the game then
     /// keeps its settings and the ad consent in memory for the run, and says so once.

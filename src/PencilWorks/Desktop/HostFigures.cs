@@ -8,7 +8,10 @@ namespace PencilWorks.Desktop;
 /// <param name="RequestToShownMs">From the load request to the end of the new scene's first frame.</param>
 /// <param name="FirstFrameMs">The new scene's first frame: from the end of the frame before it to its own end.</param>
 /// <param name="SteadyFrameMs">The frame before the request, for comparison.</param>
-public sealed record SceneSwitch(string Scene, double RequestToShownMs, double FirstFrameMs, double SteadyFrameMs);
+/// <param name="ArtNotReady">How many of the new scene's pictures were not uploaded yet when it was built (made ahead: none).</param>
+/// <param name="HeldAtRequest">The pictures whose textures were held when the load was requested.</param>
+public sealed record SceneSwitch(string Scene, double RequestToShownMs, double FirstFrameMs, double SteadyFrameMs,
+    int ArtNotReady, IReadOnlyList<string> HeldAtRequest);
 
 /// <summary>
 /// What the window's run measured of itself, for the benchmark project: the moment its first frame was

@@ -356,6 +356,9 @@ internal sealed class DesktopWindow : IDisposable
             {
                 FirstFrameAt = _since.Elapsed;
                 Figures.FirstFrame();
+                // the sounds not made yet are made now, behind the first frame (a clip played earlier was
+                // made when it was played)
+                if (_engine.Audio.Library is { } sounds) GameSetup.WarmUp(sounds);
             }
             FrameShown();
 

@@ -17,6 +17,8 @@ public static class WindowChild
         var f = DesktopHost.LastFigures;
         if (f == null) return code;
         var inv = CultureInfo.InvariantCulture;
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(inv, $"managed heap {gc.HeapSizeBytes >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB"));
         var first = f.FirstFrameUtc is { } t ? (t - DateTime.UnixEpoch).TotalMilliseconds : double.NaN;
         var switches = string.Join(";", f.Switches.Select(s => string.Create(inv, $"{s.Scene}:{s.RequestToShownMs:0.0}:{s.FirstFrameMs:0.0}:{s.SteadyFrameMs:0.0}")));
         Console.WriteLine(string.Create(inv,

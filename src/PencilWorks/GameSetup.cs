@@ -45,13 +45,13 @@ public static class GameSetup
         engine.Audio.Library = sounds;
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot
-        if (warmUpSounds) WarmUp(sounds);
+        if (warmUpSounds) _ = WarmUp(sounds);
         return engine;
     }
 
     /// <summary>Synthesises every clip of the library on worker threads; broken recipes are reported when played.</summary>
-    public static void WarmUp(Platform.Audio.SoundLibrary sounds) =>
-        _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+    public static Task WarmUp(Platform.Audio.SoundLibrary sounds) =>
+        sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
 
     /// <summary>
     /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up

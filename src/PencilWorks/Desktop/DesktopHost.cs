@@ -253,13 +253,15 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     private bool _trimmed;
+    private Task? _soundsMade;
 
     // Once the near scenes' pictures are rasterised and uploaded (and those of scenes left behind given
     // back), the pixel buffers, the file reads of the cache and Skia's caches are garbage; hand that
     // memory back once instead of carrying it until the next scene.
     private void TrimOnceArtIsIn()
     {
-        if (_trimmed || !_atlas!.Settled || !_near!.Settled) return;
+        // the sounds' synthesis leaves its working buffers behind as well
+        if (_trimmed || !_atlas!.Settled || !_near!.Settled || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }
@@ -358,7 +360,7 @@ internal sealed class DesktopWindow : IDisposable
                 Figures.FirstFrame();
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
-                if (_engine.Audio.Library is { } sounds) GameSetup.WarmUp(sounds);
+                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
             }
             FrameShown();
 

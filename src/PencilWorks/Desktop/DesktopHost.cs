@@ -247,7 +247,7 @@ internal sealed class DesktopWindow : IDisposable
                 if (!_atlas!.IsReady(name)) _notReady++;
             _atlas!.Load(art);
             _near.Plan();
-            _trimmed = false;
+            _trimHeapIn = TrimAfterSwitchFrames;
         }
         else _atlas?.Prefetch(DesktopHost.ArtOf(scene)); // the first scene, built on a worker while the window opens
     }
@@ -255,13 +255,25 @@ internal sealed class DesktopWindow : IDisposable
     private bool _trimmed;
     private Task? _soundsMade;
 
-    // Once the near scenes' pictures are rasterised and uploaded (and those of scenes left behind given
-    // back), the pixel buffers, the file reads of the cache and Skia's caches are garbage; hand that
-    // memory back once instead of carrying it until the next scene.
+    /// <summary>Frames after a switch before the C heap is trimmed (the new scene's first frames are left alone).</summary>
+    private const int TrimAfterSwitchFrames = 30;
+    private int _trimHeapIn;
+
+    // Once the first scenes' pictures are rasterised and uploaded and the sounds made, the pixel
+    // buffers, the file reads of the cache and Skia's caches are garbage; hand that memory back once
+    // instead of carrying it for the whole run (and again after the window's size made art again).
     private void TrimOnceArtIsIn()
     {
+        var settled = _atlas!.Settled && _near!.Settled;
+        // after a switch the textures given back leave their memory in the C heap: trim only that, once
+        // the new scene has run a while
+        if (_trimHeapIn > 0 && --_trimHeapIn == 0)
+        {
+            if (settled) FreedMemory.TrimNativeHeap();
+            else _trimHeapIn = 1;
+        }
         // the sounds' synthesis leaves its working buffers behind as well
-        if (_trimmed || !_atlas!.Settled || !_near!.Settled || _soundsMade is { IsCompleted: false }) return;
+        if (_trimmed || !settled || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }

@@ -145,7 +145,6 @@ internal sealed class DesktopWindow : IDisposable
     {
         using var session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
         NativeLogs.Flush(_engine.Log);
-        if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
         // Start-up runs side by side: the font's glyphs and the first scene's pictures are made on worker
         // threads (the pictures as soon as the scene is built) while the scene is built and the window
@@ -373,6 +372,8 @@ internal sealed class DesktopWindow : IDisposable
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
+                // the device too, unless a sound of the first frame has opened it already
+                if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
             }
             FrameShown();
 

@@ -14,8 +14,13 @@ public static class GameSetup
     public static string ContentDir(RunOptions options) =>
         options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : ContentPaths.Find();
 
-    /// <summary>A fresh engine for a run; <paramref name="audio"/> is the host's sound device (headless: none).</summary>
-    public static Engine CreateEngine(RunOptions options, Platform.Audio.IAudioBackend? audio = null, Platform.App.IAppPlatform? platform = null)
+    /// <summary>
+    /// A fresh engine for a run; <paramref name="audio"/> is the host's sound device (headless: none).
+    /// With <paramref name="warmUpSounds"/> off the clips are made when first played, or when the host
+    /// warms them up itself (the window does once its first frame is on screen).
+    /// </summary>
+    public static Engine CreateEngine(RunOptions options, Platform.Audio.IAudioBackend? audio = null, Platform.App.IAppPlatform? platform = null,
+        bool warmUpSounds = true)
     {
         var content = ContentDir(options);
         var engineOptions = new EngineOptions
@@ -42,8 +47,26 @@ public static class GameSetup
         engine.Audio.Library = sounds;
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot
-        _ = sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+        if (warmUpSounds) _ = WarmUp(sounds);
         return engine;
+    }
+
+    /// <summary>Synthesises every clip of the library on worker threads; broken recipes are reported when played.</summary>
+    public static Task WarmUp(Platform.Audio.SoundLibrary sounds) =>
+        sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+
+    /// <summary>
+    /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up
+    /// scene goes on to the menu, every other listed scene moves on through the loading screen, and the
+    /// loading screen goes on to the scene stored for it. A stage that replays itself needs nothing
+    /// ahead: it is the scene already on screen.
+    /// </summary>
+    public static int SceneAhead(Engine engine)
+    {
+        var i = engine.ActiveScene.BuildIndex;
+        if (i == Game.Shell.SceneList.Loading) return Game.Shell.LoadingScreen2.SceneIndex;
+        if (i == Game.Shell.SceneList.StartUp) return Game.Shell.SceneList.MainMenu;
+        return i >= 0 ? Game.Shell.SceneList.Loading : Game.Shell.SceneList.MainMenu;
     }
 
     /// <summary>

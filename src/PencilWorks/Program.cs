@@ -73,7 +73,9 @@ public static class Program
     private static int RunWindow(RunOptions options)
     {
         Game.Shell.GameStatics.Reset();
-        var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(), new DesktopPlatform());
+        // the window opens the sound device and makes the sounds once its first frame is on screen
+        // (or when the first scene plays one): until then the processor is the first picture's
+        var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
         var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
         return Desktop.DesktopHost.Run(engine, options, player);
     }

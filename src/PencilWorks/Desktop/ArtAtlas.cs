@@ -24,10 +24,13 @@ public sealed class ArtTexture
 }
 
 /// <summary>
-/// Every SVG under the art folder, rasterised once per process at the window's pixel density and kept
-/// as textures for every scene. Rasterising runs on worker threads (each picture on its own Skia
-/// surface); uploading runs on the main thread, which owns the GL context. Art asked for before its
-/// raster is ready is rasterised on the spot, so a sprite is never drawn without its picture.
+/// The SVGs under the art folder, rasterised at the window's pixel density as scenes ask for them and
+/// kept as textures while a scene near the one on screen uses them. Rasterising runs on worker threads
+/// (each picture on its own Skia surface); uploading runs on the main thread, which owns the GL
+/// context, a few pictures a frame. <see cref="Load"/> makes pictures ready at once (a scene's art
+/// before its first frame); <see cref="TryGet"/> never waits, so a picture asked for before its
+/// texture is in is simply not drawn yet. <see cref="Retain"/> gives back the textures no near scene
+/// uses; they are made again, from the disk cache when it has them, once a scene asks for them again.
 /// </summary>
 public sealed class ArtAtlas : IDisposable
 {
@@ -48,11 +51,13 @@ public sealed class ArtAtlas : IDisposable
         public ArtException? Error;
         public readonly ManualResetEventSlim Finished = new(false);
         public ArtTexture? Texture;     // what is drawn now (an older scale while a sharper raster is made)
+        public int UsedIn = -1;         // the scene (see NewScene) that last asked for it
     }
 
     private readonly string _artDir;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Entry> _urgent = new();
+    private HashSet<string>? _kept; // the art near scenes use; null: everything is kept
     private readonly ConcurrentQueue<Entry> _background = new();
     private readonly List<Entry> _waitList = new();
     private readonly object _lock = new();
@@ -192,6 +197,7 @@ public sealed class ArtAtlas : IDisposable
         Entry? e;
         lock (_lock) _entries.TryGetValue(name, out e);
         e ??= EntryFor(name);
+        e.UsedIn = _scene;
         if (e.Texture != null && Volatile.Read(ref e.State) != Done) return e.Texture; // sharper one on its way
         if (Volatile.Read(ref e.State) == Queued) RunJob(e);
         e.Finished.Wait();
@@ -207,6 +213,98 @@ public sealed class ArtAtlas : IDisposable
     }
 
     /// <summary>
+    /// The art if it can be drawn now (main thread): its texture, or a finished raster uploaded on the
+    /// spot. False while it is still being made; it is then queued ahead of the rest. Missing or broken
+    /// art throws <see cref="ArtException"/>, as <see cref="Get"/> does.
+    /// </summary>
+    public bool TryGet(string name, [NotNullWhen(true)] out ArtTexture? art)
+    {
+        Entry? e;
+        lock (_lock) _entries.TryGetValue(name, out e);
+        e ??= EntryFor(name);
+        e.UsedIn = _scene;
+        art = e.Texture;
+        if (art != null) return true;
+        switch (Volatile.Read(ref e.State))
+        {
+            case Done:
+                if (e.Error != null) throw e.Error;
+                if (e.Raster != null) Upload(e);
+                art = e.Texture;
+                return art != null;
+            case Queued:
+                _urgent.Enqueue(e);
+                StartWorkers();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the textures of these pictures and gives back every other one (main thread); rasters still
+    /// on their way for other pictures are dropped when they arrive. Null keeps everything again.
+    /// </summary>
+    public void Retain(IEnumerable<string>? keep)
+    {
+        _kept = keep == null ? null : new HashSet<string>(keep, StringComparer.Ordinal);
+        if (_kept == null) return;
+        lock (_lock)
+        {
+            foreach (var e in _entries.Values)
+                if (!Wanted(e)) Forget(e);
+        }
+    }
+
+    private bool Wanted(Entry e) => _kept == null || e.UsedIn == _scene || _kept.Contains(e.Name);
+
+    private int _scene;
+
+    /// <summary>
+    /// A new scene is on screen: art the last one asked for no longer counts as in use for
+    /// <see cref="Retain"/> (art this one asks for, also art no scene file names, does).
+    /// </summary>
+    public void NewScene() => _scene++;
+
+    /// <summary>The pictures whose textures are held now, sorted.</summary>
+    public List<string> HeldArt()
+    {
+        var names = new List<string>();
+        lock (_lock)
+        {
+            foreach (var e in _entries.Values)
+                if (e.Texture != null) names.Add(e.Name);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>How many textures <see cref="Retain"/> has given back so far.</summary>
+    public int ReleasedCount { get; private set; }
+
+    // a finished picture goes back to the start: no texture, no pixels; a picture being made is left to
+    // finish and is dropped when its raster arrives
+    private void Forget(Entry e)
+    {
+        lock (_lock)
+        {
+            if (Volatile.Read(ref e.State) != Done) return;
+            if (e.Texture != null)
+            {
+                if (Raylib.IsWindowReady()) Raylib.UnloadTexture(e.Texture.Texture);
+                TextureBytes -= e.Texture.Bytes;
+                TextureCount--;
+                ReleasedCount++;
+                e.Texture = null;
+            }
+            e.Raster = null;
+            e.Error = null;
+            e.Finished.Reset();
+            Volatile.Write(ref e.State, Queued);
+        }
+    }
+
+    /// <summary>
     /// Once a frame on the main thread: uploads up to <paramref name="max"/> finished rasters and
     /// wakes workers for queued ones.
     /// </summary>
@@ -217,6 +315,13 @@ public sealed class ArtAtlas : IDisposable
         for (var i = 0; i < max && _pendingUploads.TryDequeue(out var e); i++)
         {
             if (e.Raster == null || e.Error != null) continue;
+            if (!Wanted(e))
+            {
+                // no near scene uses it any more: neither its pixels nor its texture are kept
+                Forget(e);
+                i--;
+                continue;
+            }
             Upload(e);
             // made at a scale the window has left meanwhile: make it again at the one it has now
             if (e.RasterScale != Scale && Requeue(e)) StartWorkers();

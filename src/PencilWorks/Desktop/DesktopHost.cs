@@ -33,6 +33,15 @@ public static class DesktopHost
     /// <summary>How many pictures the last run rasterised (each art once, unless the window grew a lot).</summary>
     public static int LastRasterCount { get; private set; }
 
+    /// <summary>What the last run measured of itself (start-up, memory, scene switches).</summary>
+    public static HostFigures? LastFigures { get; private set; }
+
+    /// <summary>
+    /// The build index of the scene likely to follow the one on screen (-1: none known), asked now and
+    /// then; its art is made ready while the scene on screen runs. The game's own walk unless set.
+    /// </summary>
+    public static Func<Engine, int>? SceneAhead { get; set; } = GameSetup.SceneAhead;
+
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
@@ -48,6 +57,7 @@ public static class DesktopHost
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;
         LastRasterCount = window.RasterCount;
+        LastFigures = window.Figures;
         return code;
     }
 
@@ -103,6 +113,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly ScreenshotTour? _tour;
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private ArtAtlas? _atlas;
+    private NearScenes? _near;
     private FontBook? _fonts;
     private SceneRenderer? _renderer;
     private OverlayPainter? _painter;
@@ -124,6 +135,8 @@ internal sealed class DesktopWindow : IDisposable
 
     public TimeSpan? FirstFrameAt { get; private set; }
 
+    public HostFigures Figures { get; } = new();
+
     public int RasterCount => _atlas?.RasterCount ?? 0;
 
     private bool Automated => _options.Screenshot != null || _options.ScreenshotTour != null;
@@ -132,16 +145,17 @@ internal sealed class DesktopWindow : IDisposable
     {
         using var session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
         NativeLogs.Flush(_engine.Log);
-        if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
 
-        // Start-up runs side by side: the font's glyphs and every picture are made on worker threads
-        // (the first scene's pictures first, once the scene is built) while the scene is built and the
-        // window opens; the main thread then only uploads them.
+        // Start-up runs side by side: the font's glyphs and the first scene's pictures are made on worker
+        // threads (the pictures as soon as the scene is built) while the scene is built and the window
+        // opens; the main thread then only uploads them. Other scenes' pictures are made when a scene
+        // near the one on screen needs them.
         var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
         _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale) { Cache = RasterCache.ForUser() };
+        _near = new NearScenes(_engine, _atlas, DesktopHost.SceneAhead);
         var font = Task.Run(PreparedFont.FindAndPrepare);
-        _atlas.PrefetchAll();
         _engine.SceneBuilt += OnSceneBuilt;
+        _engine.LoadRequested += OnLoadRequested;
         try
         {
             // the first scene is built on a worker while this thread opens the window; nothing else
@@ -154,13 +168,15 @@ internal sealed class DesktopWindow : IDisposable
             }
             finally { ((IAsyncResult)start).AsyncWaitHandle.WaitOne(); }
             if (!start.GetAwaiter().GetResult()) return session.ExitCode;
-            _atlas.Prefetch(DesktopHost.ArtOf(_engine.ActiveScene));
-            _atlas.Prefetch(DesktopHost.ArtOf(_engine.PersistentScene));
+            var firstArt = _near.Shown(_engine.ActiveScene);
+            var persistentArt = DesktopHost.ArtOf(_engine.PersistentScene);
+            _atlas.Prefetch(persistentArt);
             _fonts = new FontBook(font.GetAwaiter().GetResult());
             _renderer = new SceneRenderer(_atlas, _fonts);
             _painter = new OverlayPainter(_fonts);
-            _atlas.Load(DesktopHost.ArtOf(_engine.ActiveScene));
-            _atlas.Load(DesktopHost.ArtOf(_engine.PersistentScene));
+            _atlas.Load(firstArt);
+            _atlas.Load(persistentArt);
+            _near.Plan();
             _loadArtOnBuild = true;
             Loop(session);
         }
@@ -172,7 +188,9 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             DisplayLoss.Unwatch();
+            Figures.End(_atlas);
             _engine.SceneBuilt -= OnSceneBuilt;
+            _engine.LoadRequested -= OnLoadRequested;
             NativeLogs.Flush(_engine.Log);
         }
         return session.ExitCode;
@@ -187,20 +205,74 @@ internal sealed class DesktopWindow : IDisposable
         return cam != null ? cam.Viewport(new Vector2(w, h)).H : MathF.Min(h, w / 1.5f);
     }
 
+    private long _requestAt, _lastFrameEnd;
+    private double _lastFrameMs, _steadyMs;
+    private string? _switchedTo;
+    private int _notReady;
+    private IReadOnlyList<string> _heldAtRequest = Array.Empty<string>();
+
+    private void OnLoadRequested(SceneRequest request)
+    {
+        _requestAt = Stopwatch.GetTimestamp();
+        _steadyMs = _lastFrameMs;
+        _heldAtRequest = _atlas?.HeldArt() ?? new List<string>();
+    }
+
+    // the new scene's first frame is on screen: how long that took from the request
+    private void FrameShown()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_lastFrameEnd != 0) _lastFrameMs = Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds;
+        if (_switchedTo != null && _requestAt != 0)
+        {
+            Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs,
+                _notReady, _heldAtRequest));
+            _requestAt = 0;
+        }
+        _switchedTo = null;
+        _lastFrameEnd = now;
+    }
+
     private void OnSceneBuilt(Scene scene, string how)
     {
-        // a scene's art is made before its first frame is drawn, in parallel, so the frame does not wait
-        if (_loadArtOnBuild) _atlas!.Load(DesktopHost.ArtOf(scene));
-        else _atlas?.Prefetch(DesktopHost.ArtOf(scene));
+        _switchedTo = scene.Name;
+        // a scene's art is ready before its first frame is drawn (made ahead while the scene before it
+        // ran, as a rule); the art of scenes no longer near is given back
+        if (_loadArtOnBuild)
+        {
+            var art = _near!.Shown(scene);
+            _notReady = 0;
+            foreach (var name in art)
+                if (!_atlas!.IsReady(name)) _notReady++;
+            _atlas!.Load(art);
+            _near.Plan();
+            _trimHeapIn = TrimAfterSwitchFrames;
+        }
+        else _atlas?.Prefetch(DesktopHost.ArtOf(scene)); // the first scene, built on a worker while the window opens
     }
 
     private bool _trimmed;
+    private Task? _soundsMade;
 
-    // Once every picture is rasterised and uploaded, the pixel buffers, the file reads of the cache and
-    // Skia's caches are garbage; hand that memory back once instead of carrying it for the whole run.
+    /// <summary>Frames after a switch before the C heap is trimmed (the new scene's first frames are left alone).</summary>
+    private const int TrimAfterSwitchFrames = 30;
+    private int _trimHeapIn;
+
+    // Once the first scenes' pictures are rasterised and uploaded and the sounds made, the pixel
+    // buffers, the file reads of the cache and Skia's caches are garbage; hand that memory back once
+    // instead of carrying it for the whole run (and again after the window's size made art again).
     private void TrimOnceArtIsIn()
     {
-        if (_trimmed || !_atlas!.Settled) return;
+        var settled = _atlas!.Settled && _near!.Settled;
+        // after a switch the textures given back leave their memory in the C heap: trim only that, once
+        // the new scene has run a while
+        if (_trimHeapIn > 0 && --_trimHeapIn == 0)
+        {
+            if (settled) FreedMemory.TrimNativeHeap();
+            else _trimHeapIn = 1;
+        }
+        // the sounds' synthesis leaves its working buffers behind as well
+        if (_trimmed || !settled || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }
@@ -265,6 +337,7 @@ internal sealed class DesktopWindow : IDisposable
 
             // art made again for a new window size leaves the old pixels behind: hand them back once it is in
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
+            _near!.Tick();
             _atlas.Pump();
             TrimOnceArtIsIn();
 
@@ -292,7 +365,17 @@ internal sealed class DesktopWindow : IDisposable
             }
             Raylib.EndDrawing();
 
-            FirstFrameAt ??= _since.Elapsed;
+            if (FirstFrameAt == null)
+            {
+                FirstFrameAt = _since.Elapsed;
+                Figures.FirstFrame();
+                // the sounds not made yet are made now, behind the first frame (a clip played earlier was
+                // made when it was played)
+                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
+                // the device too, unless a sound of the first frame has opened it already
+                if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
+            }
+            FrameShown();
 
             tour?.HoldLoads();
             if (failed)

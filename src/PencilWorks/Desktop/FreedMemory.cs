@@ -12,6 +12,15 @@ internal static partial class FreedMemory
     {
         SkiaSharp.SKGraphics.PurgeAllCaches();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
+    }
+
+    /// <summary>
+    /// Only the C heap, where textures given back leave their memory: quick enough for a frame during
+    /// play, where a full collection would be a visible stall.
+    /// </summary>
+    public static void TrimNativeHeap()
+    {
         if (!OperatingSystem.IsLinux()) return;
         try { _ = MallocTrim(0); } // whether anything was handed back changes nothing here
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc

@@ -93,30 +93,63 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<int, (ClipData Clip, int Alias)> _sounds = new();
     private readonly List<int> _endedStreams = new();
     private readonly short[] _chunk = new short[StreamFrames];
-    private readonly RecordingAudioBackend? _silent;
+    private RecordingAudioBackend? _silent;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _nextVoice = 1;
     private bool _muted;
     private bool _closed;
+    private readonly bool _deviceWanted;
+    private bool _opened;
+    private bool _deviceReady;
 
-    /// <summary>Opens the default audio device; see <see cref="Silent"/>.</summary>
-    public RaylibAudioBackend(bool openDevice = true)
+    /// <summary>
+    /// Opens the default audio device (see <see cref="Silent"/>), now or, with <paramref name="openLater"/>,
+    /// when <see cref="Open"/> is called or the first clip is prepared or played, whichever comes first.
+    /// </summary>
+    public RaylibAudioBackend(bool openDevice = true, bool openLater = false)
     {
-        if (openDevice)
+        _deviceWanted = openDevice;
+        if (!openLater) Open();
+    }
+
+    /// <summary>Opens the device if that has not been done yet (main thread).</summary>
+    public void Open()
+    {
+        if (_opened || _closed) return;
+        _opened = true;
+        if (_deviceWanted)
         {
             NativeLogs.Quiet();
             Raylib.InitAudioDevice();
-            DeviceReady = Raylib.IsAudioDeviceReady();
+            _deviceReady = Raylib.IsAudioDeviceReady();
         }
-        if (!DeviceReady) _silent = new RecordingAudioBackend(() => _clock.Elapsed.TotalSeconds);
-        else Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        if (!_deviceReady) _silent = new RecordingAudioBackend(() => _clock.Elapsed.TotalSeconds) { Muted = _muted };
+        else
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            if (_muted) Raylib.SetMasterVolume(0f);
+        }
     }
 
-    /// <summary>Set when the audio device opened.</summary>
-    public bool DeviceReady { get; }
+    /// <summary>Set when the audio device opened (asking opens it).</summary>
+    public bool DeviceReady
+    {
+        get
+        {
+            Open();
+            return _deviceReady;
+        }
+    }
 
-    /// <summary>Set when there is no device: nothing is heard, the game plays on.</summary>
-    public bool Silent => _silent != null;
+    /// <summary>Set when there is no device: nothing is heard, the game plays on (asking opens it).</summary>
+    public bool Silent
+    {
+        get
+        {
+            Open();
+            return _silent != null;
+        }
+    }
 
     /// <summary>The one line the host logs when the game runs silent.</summary>
     public const string SilentMessage = "no audio device: the game runs silent";
@@ -127,6 +160,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         set
         {
             _muted = value;
+            if (!_opened) return; // the device takes it when it opens
             if (_silent != null) _silent.Muted = value;
             else if (!_closed) Raylib.SetMasterVolume(value ? 0f : 1f);
         }
@@ -144,6 +178,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Prepare(AudioClip clip)
     {
+        Open();
         if (_silent != null) { _silent.Prepare(clip); return; }
         var d = Data(clip);
         if (!d.HasSound && !clip.IsMusic) MakeSound(d);
@@ -168,6 +203,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
+        Open();
         if (_silent != null) return _silent.Play(clip, volume, loop);
         var d = Data(clip);
         var voice = _nextVoice++;
@@ -293,7 +329,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_closed) return;
         _closed = true;
-        if (_silent != null) return;
+        if (!_opened || _silent != null) return;
         foreach (var st in _streams.Values) Raylib.UnloadAudioStream(st.Audio);
         _streams.Clear();
         foreach (var d in _clips.Values)

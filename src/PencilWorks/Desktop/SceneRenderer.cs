@@ -107,7 +107,8 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawSprite(Sprite s, Camera cam, Vector2 screen, float ppu)
     {
-        var art = _atlas.Get(s.Art);
+        // a picture whose texture is not in yet is drawn from the frame it is
+        if (!_atlas.TryGet(s.Art, out var art)) return;
         var node = s.Node;
         var scale = node.LossyScale;
         var size = s.DrawMode == SpriteDrawMode.Sliced ? s.Size : art.SizeUnits;
@@ -178,7 +179,7 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(centre, px / 2, tint);
                 continue;
             }
-            var tex = _atlas.Get(art[p.ArtIndex]);
+            if (!_atlas.TryGet(art[p.ArtIndex], out var tex)) continue;
             // the art's longer side is the particle's size
             var k = px / MathF.Max(tex.SizeUnits.X, tex.SizeUnits.Y);
             var w = tex.SizeUnits.X * k;

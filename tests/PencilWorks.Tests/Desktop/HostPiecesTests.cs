@@ -166,6 +166,24 @@ public sealed class AudioSamplesTests
         Assert.True(b.Muted);
         b.Update();
     }
+
+    [Fact]
+    public void A_device_opened_later_is_left_alone_until_the_first_clip_and_keeps_a_mute_given_before()
+    {
+        using var b = new RaylibAudioBackend(openDevice: false, openLater: true);
+        // the frame's bookkeeping and a mute before anything has played do not open it
+        b.Muted = true;
+        b.Update();
+        Assert.False(b.IsPlaying(1));
+        b.Stop(1);
+        var clip = new Platform.Audio.AudioClip("pop", 44100, new float[4410]);
+        b.Prepare(clip);
+        var voice = b.Play(clip, 1, loop: true);
+        Assert.NotEqual(0, voice);
+        Assert.True(b.Silent);
+        Assert.True(b.Muted);
+        Assert.True(b.IsPlaying(voice));
+    }
 }
 
 public class TourNamingTests

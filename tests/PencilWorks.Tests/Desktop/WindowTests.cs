@@ -163,9 +163,10 @@ public sealed class WindowTests : IDisposable
                 Assert.True(Close(at, colour, 16), $"thumbnail {i}: {at}");
             }
         }
-        // each picture of the art folder made once (the rest in the background after the first frame),
-        // though "box" and the hills are in every scene
-        Assert.Equal(TestArt.Files.Count, DesktopHost.LastRasterCount);
+        // only the scenes' pictures are made, each once while a scene near the one on screen uses it:
+        // the hills, in every scene, once; the ball once; the box twice, since its texture was given
+        // back while the second scene, which does not show it, was on screen
+        Assert.Equal(4, DesktopHost.LastRasterCount);
     }
 
     [WindowFact]

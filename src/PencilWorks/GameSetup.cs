@@ -35,6 +35,7 @@ public static class GameSetup
         {
             Fill = options.AdsFill,
             Latency = options.AdLatency,
+            OpensFullScreen = options.AdsOpen,
         };
         var sounds = new Platform.Audio.SoundLibrary(content);
         engine.Audio.Library = sounds;

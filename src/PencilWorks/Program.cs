@@ -60,7 +60,7 @@ public static class Program
     {
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options);
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        var player = RunPlayers.For(options);
         return HeadlessHost.Run(engine, options, player);
     }
 
@@ -68,7 +68,7 @@ public static class Program
     {
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(), new DesktopPlatform());
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed) : null;
+        var player = RunPlayers.For(options);
         return Desktop.DesktopHost.Run(engine, options, player);
     }
 }

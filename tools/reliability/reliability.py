@@ -39,7 +39,6 @@ STACK_MARKS = ("   at ", "Unhandled exception", "--- End of")
 # the loading screen fills its bar in 5 s of running frames; a full-screen ad may stand over it
 # for as long as the player takes to close it
 LOADING_GAME_SECONDS = 5.0
-LOADING_SLACK = 0.1
 LOADING_REAL_SECONDS = 5.0 + 15.0
 
 
@@ -85,8 +84,8 @@ def why_lost(code, err, events, expect_end=("until-scene",)):
     return None
 
 
-def loading_overstays(events):
-    """Each visit to the loading screen that took longer than its time: (game s, real frames) text."""
+def loading_overstays(events, dt=1 / 60.0):
+    """Each visit to the loading screen that took longer than its time (frames of dt seconds)."""
     bad = []
     start = None
     for e in events:
@@ -94,8 +93,8 @@ def loading_overstays(events):
             start = e if e.get("index") == 22 else None
         elif e.get("ev") == "load" and start is not None:
             game = e["t"] - start["t"]
-            real = (e["f"] - start["f"]) / 60.0
-            if game > LOADING_GAME_SECONDS + LOADING_SLACK or real > LOADING_REAL_SECONDS:
+            real = (e["f"] - start["f"]) * dt
+            if game > LOADING_GAME_SECONDS + dt + 0.001 or real > LOADING_REAL_SECONDS:
                 bad.append(f"loading screen from frame {start['f']} stayed {game:.2f} s of game time, {real:.2f} s in all")
             start = None
     if start is not None and events and events[-1].get("ev") == "end" and events[-1].get("reason") != "until-scene":
@@ -143,8 +142,8 @@ def seeds(work, jobs, count, minutes):
 
 # a scene and the load that ends it once it is done: stages and the menu and the final scene go to
 # the loading screen; the start-up scene opens the menu; the loading screen started on its own
-# leads to tree cutting
-MONKEY_SCENES = [(0, "1")] + [(s, "22") for s in range(1, 22)] + [(22, "2")]
+# goes to the scene it was last given (none yet: the start-up scene)
+MONKEY_SCENES = [(0, "1")] + [(s, "22") for s in range(1, 22)] + [(22, "0")]
 
 
 def monkey(work, jobs, count, minutes):
@@ -173,6 +172,9 @@ AD_ROWS = [
     ("loads landing at the hand-over", ["--ad-latency", "4.95"]),
     ("loads landing one frame later", ["--ad-latency", "5.0167"]),
     ("no latency", ["--ad-latency", "0"]),
+    # long frames: the bar passes the interstitial's moment and fills in one frame, so the ad opens
+    # as the next scene is asked for
+    ("long frames", ["--fixed-dt", "0.2"]),
 ]
 
 
@@ -184,7 +186,8 @@ def ads(work, jobs, count, minutes):
         code, err, events = play(work, f"ads-{name.replace(' ', '-')}-{seed}", full_run(seed, extra))
         why = why_lost(code, err, events)
         if why is None:
-            over = loading_overstays(events)
+            dt = float(extra[extra.index("--fixed-dt") + 1]) if "--fixed-dt" in extra else 1 / 60.0
+            over = loading_overstays(events, dt)
             if over:
                 why = over[0] + (f" (and {len(over) - 1} more)" if len(over) > 1 else "")
         return Result("ads", f"{name}, seed {seed}", why is None, why or "")

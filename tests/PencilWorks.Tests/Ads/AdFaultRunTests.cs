@@ -17,7 +17,7 @@ namespace PencilWorks.Tests.Ads;
 [Collection("Game")]
 public sealed class AdFaultRunTests
 {
-    public enum AtHandOver { Nothing, ShowInterstitial, ReloadEverything }
+    public enum AtHandOver { Nothing, ShowInterstitial, ReloadEverything, AwayAndBack }
 
     /// <summary>The longest a full-screen ad may stand over a loading screen before the player closes it.</summary>
     private const float AdOnScreenAtMost = 15f;
@@ -31,6 +31,7 @@ public sealed class AdFaultRunTests
         { "long frames: the interstitial and the next scene asked for in one frame", new[] { "--fixed-dt", "0.2" }, AtHandOver.Nothing },
         { "an interstitial opens as the next scene is asked for", Array.Empty<string>(), AtHandOver.ShowInterstitial },
         { "every ad reloads as the next scene is asked for, landing in its first frame", new[] { "--ad-latency", "0" }, AtHandOver.ReloadEverything },
+        { "app-open ads on: the app goes away and comes back as the next scene is asked for", Array.Empty<string>(), AtHandOver.AwayAndBack },
     };
 
     [Theory]
@@ -56,6 +57,11 @@ public sealed class AdFaultRunTests
                     ads.RequestInterstitial3();
                     ads.CreateAndLoadRewardedAd();
                     ads.LoadAppOpenAd();
+                    break;
+                case AtHandOver.AwayAndBack:
+                    ads.AppOpenRequired = true;
+                    engine.Pause();
+                    engine.Resume();
                     break;
             }
         };
@@ -103,6 +109,8 @@ public sealed class AdFaultRunTests
         }
         if (atHandOver == AtHandOver.ShowInterstitial)
             Assert.Contains(ads, a => a.What == "shown" && handOvers.Contains(a.Frame));
+        if (atHandOver == AtHandOver.AwayAndBack)
+            Assert.True(run.Of("ad").Count(e => GameRun.Str(e, "kind") == "appopen" && GameRun.Str(e, "what") == "opened") >= 10);
         if (atHandOver == AtHandOver.ReloadEverything)
             Assert.Contains(ads, a => a.What == "loaded" && handOvers.Contains(a.Frame - 1));
     }

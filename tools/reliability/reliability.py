@@ -10,7 +10,8 @@ processes, each with a timeout:
           failure, the player never stuck, the run ends at the second load of the menu
   monkey  on every scene, minutes of random fingers (taps, drags, holds, two fingers, the back key,
           the app going away and coming back), then autoplay finishes the scene: exit 0, no handler
-          failure, no soft-lock; the run ends at the scene's next load (or the exit dialog's Yes)
+          failure, no soft-lock; the run ends at the scene's next load (or the exit dialog's Yes);
+          seed by seed the ads are quick, offline, never open, or slow
   ads     full runs under the ad faults (offline, no fill, slow loads, full-screen ads that fail to
           open, loads landing as scenes change): exit 0, every loading screen leaves within its
           time, nothing stuck
@@ -146,13 +147,17 @@ def seeds(work, jobs, count, minutes):
 MONKEY_SCENES = [(0, "1")] + [(s, "22") for s in range(1, 22)] + [(22, "0")]
 
 
+# the ads the monkey meets, by seed in turn: quick ones, none at all, none that open, slow ones
+MONKEY_ADS = [["--ad-latency", "0.2"], ["--network", "offline"], ["--ads", "noopen"], ["--ad-latency", "10"]]
+
+
 def monkey(work, jobs, count, minutes):
     cases = [(scene, until, seed) for scene, until in MONKEY_SCENES for seed in range(1, count + 1)]
 
     def one(case):
         scene, until, seed = case
         args = ["--scene", str(scene), "--monkey", str(int(minutes * 60)), "--autoplay", "--seed", str(seed),
-                "--until-scene", until, "--max-frames", str(int((minutes * 60 + 900) * 60)), "--ad-latency", "0.2"]
+                "--until-scene", until, "--max-frames", str(int((minutes * 60 + 900) * 60))] + MONKEY_ADS[seed % len(MONKEY_ADS)]
         code, err, events = play(work, f"monkey-{scene}-{seed}", args)
         why = why_lost(code, err, events, expect_end=("until-scene", "quit") if scene == 1 else ("until-scene",))
         return Result("monkey", f"scene {scene} seed {seed}", why is None, why or "")

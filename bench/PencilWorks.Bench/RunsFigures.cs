@@ -81,6 +81,50 @@ public static class RunsFigures
         Console.WriteLine($"runs: {runs}, lost: {lost.Count}, {sw.Elapsed.TotalSeconds:0} s");
         foreach (var l in lost) Console.WriteLine("  LOST " + l);
         Console.WriteLine($"resident memory after a full collection: run 10 {rss10 / 1048576.0:0.0} MB, run {runs} {rssLast / 1048576.0:0.0} MB, growth {(rssLast - rss10) / 1048576.0:+0.0;-0.0} MB");
+        OneEngine(Math.Max(12, runs / 4));
+    }
+
+    /// <summary>
+    /// One engine for many rounds, as a child playing on and on: Replay, then Home and Play again,
+    /// over and over. At each return to the menu: what the engine holds, and the managed heap.
+    /// </summary>
+    private static void OneEngine(int rounds)
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "pw-rounds-" + Guid.NewGuid().ToString("N") + ".txt");
+        var options = RunOptions.Parse(new[]
+        {
+            "--headless", "--autoplay", "--seed", "9", "--until-scene", $"1:{rounds + 1}", "--max-frames", "100000000", "--prefs", prefs,
+        });
+        GameStatics.Reset();
+        var engine = PencilWorks.GameSetup.CreateEngine(options);
+        engine.Log.Output = null;
+        var menus = 0;
+        long heap10 = 0, heapLast = 0;
+        Console.WriteLine($"one engine, {rounds} rounds (Replay, then Home and Play again), at each return to the menu:");
+        Console.WriteLine("round  frames  persistent  behaviours  tweens  sequences  delayed  sources  bodies  banners  ad-timers  managed-MB");
+        engine.LoadRequested += req =>
+        {
+            if (req.Index != SceneList.MainMenu || ++menus < 2) return; // the first is the start-up's
+            var round = menus - 1;
+            var heap = 0L;
+            if (round == 10 || round == rounds || round % 10 == 0)
+            {
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                heap = GC.GetTotalMemory(true);
+                if (round == Math.Min(10, rounds)) heap10 = heap;
+                if (round == rounds) heapLast = heap;
+            }
+            if (round <= 3 || round % 5 == 0 || round == rounds)
+                Console.WriteLine($"{round,5}  {engine.Clock.Frame,6}  {engine.PersistentScene.AllNodes().Count(),10}  {engine.Behaviours.Count,10}  {engine.Tweens.Count,6}  " +
+                                  $"{engine.Sequences.Count,9}  {engine.DelayedCalls.Count,7}  {engine.Audio.Sources.Count,7}  {engine.Physics.BodyCount,6}  " +
+                                  $"{engine.Overlay.Banners.Count,7}  {(engine.Ads as Platform.Ads.TestAdNetwork)?.Pending ?? -1,9}  {Mb(heap),10}");
+        };
+        var player = RunPlayers.For(options);
+        var code = HeadlessHost.Run(engine, options, player);
+        File.Delete(prefs);
+        File.Delete(Platform.Ads.TestAdNetwork.ConsentFileFor(prefs));
+        Console.WriteLine($"rounds: {menus - 1} of {rounds}, exit {code}{(RunPlayers.Autoplay(player)?.Stuck is { } s ? ", " + s : "")}; " +
+                          $"managed heap at round 10 {heap10 / 1048576.0:0.0} MB, at round {rounds} {heapLast / 1048576.0:0.0} MB, growth {(heapLast - heap10) / 1048576.0:+0.0;-0.0} MB");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]

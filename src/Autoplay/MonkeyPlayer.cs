@@ -5,11 +5,12 @@ using PencilWorks.Platform.Input;
 namespace PencilWorks.Autoplay;
 
 /// <summary>
-/// A toddler at the screen for a while: random taps, quick bursts of taps, drags, long holds, two
-/// fingers at once (each moving), the back key, and the app going away and coming back, anywhere on
-/// the window (banners and panels included). After <see cref="Frames"/> frames it lets go of
-/// everything, brings the app back if it had sent it away, and hands the game to the player that
-/// follows (the autoplay player, which then has to finish what the monkey left).
+/// A toddler at the screen for a while in every scene: random taps, quick bursts of taps, drags, long
+/// holds, two fingers at once (each moving), the back key, and the app going away and coming back,
+/// anywhere on the window (banners and panels included). For the first <see cref="Frames"/> frames of
+/// each scene built (a finger down as the scene changes stays down); then it lets go of everything,
+/// brings the app back if it had sent it away, and hands the game to the player that follows (the
+/// autoplay player, which then has to finish what the monkey left) until the next scene comes.
 /// </summary>
 public sealed class MonkeyPlayer : IFramePlayer
 {
@@ -17,6 +18,7 @@ public sealed class MonkeyPlayer : IFramePlayer
     private readonly IFramePlayer? _then;
     private long _frame;
     private bool _handedOver;
+    private object? _scene;
 
     // the gesture under way: each frame it feeds its events, and it ends when Left reaches 0
     private Kind _kind = Kind.Idle;
@@ -31,7 +33,7 @@ public sealed class MonkeyPlayer : IFramePlayer
     private enum Kind { Idle, Tap, Drag, Hold, TwoFingers, Away }
 
     /// <param name="seed">seed of the monkey's own random numbers</param>
-    /// <param name="frames">frames of random input before <paramref name="then"/> takes over</param>
+    /// <param name="frames">frames of random input in each scene before <paramref name="then"/> takes over</param>
     /// <param name="then">the player that follows, or none (the game is left to itself)</param>
     public MonkeyPlayer(int seed, long frames, IFramePlayer? then = null)
     {
@@ -43,7 +45,7 @@ public sealed class MonkeyPlayer : IFramePlayer
     /// <summary>The player that takes over after the monkey.</summary>
     public IFramePlayer? Then => _then;
 
-    /// <summary>Frames of random input.</summary>
+    /// <summary>Frames of random input at the start of each scene.</summary>
     public long Frames { get; }
 
     /// <summary>How many gestures of each kind were made (taps, drags, holds, two fingers, backs, pauses).</summary>
@@ -58,6 +60,12 @@ public sealed class MonkeyPlayer : IFramePlayer
 
     public void BeforeFrame(Engine engine)
     {
+        if (!ReferenceEquals(engine.ActiveScene, _scene))
+        {
+            _scene = engine.ActiveScene;
+            _frame = 0;
+            _handedOver = false;
+        }
         if (_frame++ < Frames)
         {
             Step(engine);

@@ -12,6 +12,8 @@ processes, each with a timeout:
           the app going away and coming back), then autoplay finishes the scene: exit 0, no handler
           failure, no soft-lock; the run ends at the scene's next load (or the exit dialog's Yes);
           seed by seed the ads are quick, offline, never open, or slow
+  monkey-runs  full runs with 20 s of random fingers at the start of every scene: exit 0, no
+          handler failure, never stuck, the run ends at the menu (or the exit dialog's Yes)
   ads     full runs under the ad faults (offline, no fill, slow loads, full-screen ads that fail to
           open, loads landing as scenes change): exit 0, every loading screen leaves within its
           time, nothing stuck
@@ -139,6 +141,15 @@ def seeds(work, jobs, count, minutes):
         return list(pool.map(one, range(1, count + 1)))
 
 
+def monkey_runs(work, jobs, count, minutes):
+    def one(seed):
+        code, err, events = play(work, f"monkey-run-{seed}", full_run(seed, ["--monkey", "20", "--max-frames", "3000000"]))
+        why = why_lost(code, err, events, expect_end=("until-scene", "quit"))
+        return Result("monkey-runs", f"seed {seed}", why is None, why or "")
+    with cf.ThreadPoolExecutor(jobs) as pool:
+        return list(pool.map(one, range(1, count + 1)))
+
+
 # ============================================================== monkey
 
 # a scene and the load that ends it once it is done: stages and the menu and the final scene go to
@@ -200,14 +211,14 @@ def ads(work, jobs, count, minutes):
         return list(pool.map(one, cases))
 
 
-GROUPS = [("seeds", seeds, 100), ("monkey", monkey, 3), ("ads", ads, 5)]
+GROUPS = [("seeds", seeds, 100), ("monkey", monkey, 3), ("monkey-runs", monkey_runs, 50), ("ads", ads, 5)]
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
     ap.add_argument("--only", help="one group: " + ", ".join(g for g, _, _ in GROUPS))
     ap.add_argument("--jobs", type=int, default=max(2, min(12, (os.cpu_count() or 4) - 2)))
-    ap.add_argument("--seeds", type=int, help="seeds per case (seeds: 100, monkey: 3 per scene, ads: 5 per row)")
+    ap.add_argument("--seeds", type=int, help="seeds per case (seeds: 100, monkey: 3 per scene, monkey-runs: 50, ads: 5 per row)")
     ap.add_argument("--minutes", type=float, default=4.0, help="minutes of random fingers per monkey run (4)")
     ap.add_argument("--keep", action="store_true", help="keep the work folder (the traces of lost runs)")
     ap.add_argument("--no-build", action="store_true")
@@ -235,11 +246,11 @@ def main():
         else:
             print("work folder:", work)
 
-    print(f"\n{'group':<10}{'tried':>7}{'survived':>10}{'lost':>6}{'seconds':>9}")
+    print(f"\n{'group':<13}{'tried':>7}{'survived':>10}{'lost':>6}{'seconds':>9}")
     for name, tried, ok, bad, secs in rows:
-        print(f"{name:<10}{tried:>7}{ok:>10}{bad:>6}{secs:>9.0f}")
+        print(f"{name:<13}{tried:>7}{ok:>10}{bad:>6}{secs:>9.0f}")
     total = [sum(r[i] for r in rows) for i in range(1, 4)]
-    print(f"{'all':<10}{total[0]:>7}{total[1]:>10}{total[2]:>6}{time.time() - started:>9.0f}")
+    print(f"{'all':<13}{total[0]:>7}{total[1]:>10}{total[2]:>6}{time.time() - started:>9.0f}")
     for r in lost:
         print(f"LOST [{r.group}] {r.name}: {r.why}")
     return 0 if not lost else 1

@@ -55,4 +55,28 @@ public sealed class MonkeyThenAutoplayTests
         Assert.True(m.Taps > 0 && m.Drags > 0 && m.Holds > 0 && m.TwoFingers > 0 && m.Backs > 0 && m.Pauses > 0,
             $"taps {m.Taps}, drags {m.Drags}, holds {m.Holds}, two fingers {m.TwoFingers}, backs {m.Backs}, pauses {m.Pauses}");
     }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(31)]
+    public void A_whole_run_with_random_fingers_at_the_start_of_every_scene_still_reaches_Home(int seed)
+    {
+        var run = GameRun.Start(new[]
+        {
+            "--autoplay", "--monkey", "10", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--until-scene", "1:2",
+            "--max-frames", "1500000", "--prefs", TreeCuttingRunTests.TempPrefs(),
+        });
+
+        var failures = run.Of("log").Select(e => GameRun.Str(e, "msg")).Where(m => m.Contains(" failed: ", StringComparison.Ordinal)).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(run.ExitCode == 0, run.Player?.Stuck ?? run.Describe());
+        var end = GameRun.Str(run.Of("end").Single(), "reason");
+        Assert.True(end is "until-scene" or "quit", end);
+        if (end == "quit") return; // the exit dialog's Yes, found on the menu
+        Assert.Equal(SceneList.MainMenu, run.Of("load").Last().GetProperty("index").GetInt32());
+        // the monkey had a go in every scene the child waits in (the final scene at least twice)
+        var finals = run.Of("scene").Count(e => e.GetProperty("index").GetInt32() == SceneList.Final);
+        Assert.True(finals >= 2, $"{finals} final scenes");
+        Assert.True(run.Of("autoplay").Count(e => GameRun.Str(e, "what") == "monkey done") >= 40);
+    }
 }

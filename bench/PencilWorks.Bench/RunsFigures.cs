@@ -80,7 +80,7 @@ public static class RunsFigures
         }
         Console.WriteLine($"runs: {runs}, lost: {lost.Count}, {sw.Elapsed.TotalSeconds:0} s");
         foreach (var l in lost) Console.WriteLine("  LOST " + l);
-        Console.WriteLine($"resident memory after a full collection: run 10 {rss10 / 1048576.0:0.0} MB, run {runs} {rssLast / 1048576.0:0.0} MB, growth {(rssLast - rss10) / 1048576.0:+0.0;-0.0} MB");
+        Console.WriteLine($"resident memory after a full collection: run 10 {rss10 / 1048576.0:0.0} MB, run {runs} {rssLast / 1048576.0:0.0} MB, growth {Growth(rssLast - rss10)} MB");
         OneEngine(Math.Max(12, runs / 4));
     }
 
@@ -124,11 +124,17 @@ public static class RunsFigures
         File.Delete(prefs);
         File.Delete(Platform.Ads.TestAdNetwork.ConsentFileFor(prefs));
         Console.WriteLine($"rounds: {menus - 1} of {rounds}, exit {code}{(RunPlayers.Autoplay(player)?.Stuck is { } s ? ", " + s : "")}; " +
-                          $"managed heap at round 10 {heap10 / 1048576.0:0.0} MB, at round {rounds} {heapLast / 1048576.0:0.0} MB, growth {(heapLast - heap10) / 1048576.0:+0.0;-0.0} MB");
+                          $"managed heap at round 10 {heap10 / 1048576.0:0.0} MB, at round {rounds} {heapLast / 1048576.0:0.0} MB, growth {Growth(heapLast - heap10)} MB");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
+
+    private static string Growth(long bytes)
+    {
+        var mb = Math.Round(bytes / 1048576.0, 1);
+        return mb == 0 ? "0.0" : mb.ToString("+0.0;-0.0", CultureInfo.InvariantCulture);
+    }
 
     private static string Mb(long bytes) => bytes > 0 ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) : "";
 

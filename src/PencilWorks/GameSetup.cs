@@ -40,6 +40,7 @@ public static class GameSetup
         {
             Fill = options.AdsFill,
             Latency = options.AdLatency,
+            OpensFullScreen = options.AdsOpen,
         };
         // without a sound device nothing is heard: a looping clip needs only its length (the short ones
         // are still made, since theirs is where their sound fades out)

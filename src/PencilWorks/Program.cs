@@ -60,7 +60,7 @@ public static class Program
     {
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.CreateEngine(options);
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
+        var player = RunPlayers.For(options);
         // the scene files and their pictures are read on a worker while the frames run: a run through
         // several scenes finds each one parsed and sized when it is loaded
         using var readAhead = new CancellationTokenSource();
@@ -76,7 +76,7 @@ public static class Program
         // the window opens the sound device and makes the sounds once its first frame is on screen
         // (or when the first scene plays one): until then the processor is the first picture's
         var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
+        var player = RunPlayers.For(options);
         return Desktop.DesktopHost.Run(engine, options, player);
     }
 }

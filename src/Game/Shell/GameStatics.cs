@@ -19,6 +19,7 @@ public static class GameStatics
         ShellAds.Observer = null;
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
+        ParentalGate.ResetShowing();
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();
         Stages.Lead.StoneDeliverObj.ResetFlags();

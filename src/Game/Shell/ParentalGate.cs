@@ -29,6 +29,9 @@ public sealed class ParentalGate
 
     private static ParentalGate? _showing;
 
+    /// <summary>Forgets the gate last shown (it holds its engine; a new run has a new one).</summary>
+    internal static void ResetShowing() => _showing = null;
+
     private readonly Engine _engine;
     private readonly Action _onPass;
     private readonly Action? _onClosed;

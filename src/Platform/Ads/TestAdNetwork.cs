@@ -79,6 +79,12 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     /// <summary>False: every load fails with "no fill".</summary>
     public bool Fill { get; set; } = true;
 
+    /// <summary>
+    /// False: full-screen ads load as usual, but every one fails to open when shown (its failed event
+    /// comes at the next frame, as a network that cannot put its screen up reports it).
+    /// </summary>
+    public bool OpensFullScreen { get; set; } = true;
+
     /// <summary>Seconds of real time a load, an initialisation or the consent round trip takes.</summary>
     public float Latency { get; set; } = 0.5f;
 
@@ -223,6 +229,7 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     /// <summary>Why a full-screen ad cannot open now, or null.</summary>
     internal string? BlockedFromOpening()
     {
+        if (!OpensFullScreen) return "the test ad network was told not to open full-screen ads";
         if (OnScreen != null) return "another full-screen ad is on the screen";
         if (_engine.Overlay.Panel != null) return "a panel is on the screen";
         return null;

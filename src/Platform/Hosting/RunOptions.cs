@@ -25,12 +25,17 @@ public sealed class RunOptions
     public bool? NetworkOnline { get; set; }
     public bool AdsFill { get; set; } = true;
     public float AdLatency { get; set; } = 0.5f;
+    public bool AdsOpen { get; set; } = true;
+    public float? MonkeySeconds { get; set; }
     public string? Screenshot { get; set; }
     public long? AtFrame { get; set; }
     public string? ScreenshotTour { get; set; }
 
     /// <summary>The shortest frame time a run may ask for.</summary>
     public const float MinFixedDt = 0.001f;
+
+    /// <summary>The longest stretch of random input a run may ask for (a day).</summary>
+    public const float MaxMonkeySeconds = 86400;
 
     /// <summary>No scene list is longer than this.</summary>
     public const int MaxSceneIndex = 999;
@@ -40,8 +45,8 @@ public sealed class RunOptions
         "                   [--scene N|NAME] [--until-scene N[:K]]\n" +
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
         "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
-        "                   [--ads fill|nofill] [--ad-latency S] [--screenshot FILE --at-frame N]\n" +
-        "                   [--screenshot-tour DIR]";
+        "                   [--ads fill|nofill|noopen] [--ad-latency S] [--monkey S]\n" +
+        "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR]";
 
     /// <summary>Parses the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -108,11 +113,12 @@ public sealed class RunOptions
                     };
                     break;
                 case "--ads":
-                    o.AdsFill = Value() switch
+                    (o.AdsFill, o.AdsOpen) = Value() switch
                     {
-                        "fill" => true,
-                        "nofill" => false,
-                        var v => throw new UsageException($"--ads takes fill or nofill, not {v}"),
+                        "fill" => (true, true),
+                        "nofill" => (false, true),
+                        "noopen" => (true, false),
+                        var v => throw new UsageException($"--ads takes fill, nofill or noopen, not {v}"),
                     };
                     break;
                 case "--ad-latency":
@@ -120,6 +126,13 @@ public sealed class RunOptions
                     var v = Float(a, Value());
                     if (v < 0 || v > 60) throw new UsageException("--ad-latency takes seconds between 0 and 60");
                     o.AdLatency = v;
+                    break;
+                }
+                case "--monkey":
+                {
+                    var v = Float(a, Value());
+                    if (v < 0 || v > MaxMonkeySeconds) throw new UsageException($"--monkey takes seconds between 0 and {MaxMonkeySeconds}");
+                    o.MonkeySeconds = v;
                     break;
                 }
                 case "--screenshot": o.Screenshot = Value(); break;

@@ -27,12 +27,31 @@ public sealed class Wait
     /// <summary>Waits this many seconds of real time (runs also at time scale 0).</summary>
     public static Wait RealSeconds(float s) => Cached(RealCache, s, true);
 
-    // Stage scripts wait the same few durations over and over; one object per duration keeps
-    // the frame free of allocations.
+    /// <summary>
+    /// The most durations of each kind kept. Stage scripts wait the same few durations over and over;
+    /// a wait drawn at random (a lamp's blink) is a new duration each time and would otherwise be kept
+    /// for the life of the process.
+    /// </summary>
+    internal const int MaxCached = 256;
+
+    /// <summary>Durations kept now, of game and of real time.</summary>
+    internal static int CachedCount
+    {
+        get { lock (GameCache) return GameCache.Count + RealCache.Count; }
+    }
+
+    // One object per duration keeps the frame free of allocations. A full cache starts over, so the
+    // durations in use come back at their next wait and the random ones are let go. Engines of
+    // several tests may run at once on other threads, hence the lock.
     private static Wait Cached(Dictionary<float, Wait> cache, float s, bool real)
     {
-        if (!cache.TryGetValue(s, out var w)) cache[s] = w = new Wait(s, real);
-        return w;
+        lock (GameCache)
+        {
+            if (cache.TryGetValue(s, out var w)) return w;
+            if (cache.Count >= MaxCached) cache.Clear();
+            cache[s] = w = new Wait(s, real);
+            return w;
+        }
     }
 
     /// <summary>Waits until the condition holds, tested once a frame.</summary>

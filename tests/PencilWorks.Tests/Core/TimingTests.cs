@@ -215,4 +215,21 @@ public class TimingTests
         var (paced, _, _, _) = RunPaced(by);
         Assert.Equal(PauseTo, paced.Fired["real wait"].Frame);
     }
+
+    [Fact]
+    public void Waits_of_random_lengths_are_not_kept_for_ever_and_a_repeated_length_is_still_shared()
+    {
+        var rng = new Random(5);
+        for (var i = 0; i < 20_000; i++)
+        {
+            var w = Wait.Seconds(0.1f + (float)rng.NextDouble());
+            Assert.False(w.Real);
+            var r = Wait.RealSeconds(0.1f + (float)rng.NextDouble());
+            Assert.True(r.Real);
+        }
+        Assert.InRange(Wait.CachedCount, 0, 2 * Wait.MaxCached);
+        // a length past the bound still waits as long as it says
+        Assert.Equal(7.123f, Wait.Seconds(7.123f).Duration);
+        Assert.Same(Wait.Seconds(1.5f), Wait.Seconds(1.5f));
+    }
 }

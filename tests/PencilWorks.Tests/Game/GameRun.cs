@@ -11,10 +11,14 @@ internal sealed class GameRun
     public int ExitCode { get; private init; }
     public List<JsonElement> Events { get; } = new();
     public AutoplayPlayer? Player { get; private init; }
+    public MonkeyPlayer? Monkey { get; private init; }
     public Engine Engine { get; private init; } = null!;
 
-    /// <summary>Runs like the command line; <paramref name="prepare"/> may change the game's state first.</summary>
-    public static GameRun Start(string[] args, Action? prepare = null)
+    /// <summary>
+    /// Runs like the command line; <paramref name="prepare"/> may change the game's state first, and
+    /// <paramref name="engineReady"/> sees the engine before the first scene is built.
+    /// </summary>
+    public static GameRun Start(string[] args, Action? prepare = null, Action<Engine>? engineReady = null)
     {
         var options = RunOptions.Parse(args.Concat(new[] { "--headless" }).ToArray());
         GameStatics.Reset();
@@ -23,9 +27,10 @@ internal sealed class GameRun
         engine.Log.Output = null;
         var events = new List<JsonElement>();
         engine.Trace.Listener = line => events.Add(JsonDocument.Parse(line).RootElement.Clone());
-        var player = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
+        engineReady?.Invoke(engine);
+        var player = RunPlayers.For(options);
         var code = HeadlessHost.Run(engine, options, player);
-        var run = new GameRun { ExitCode = code, Player = player, Engine = engine };
+        var run = new GameRun { ExitCode = code, Player = RunPlayers.Autoplay(player), Monkey = player as MonkeyPlayer, Engine = engine };
         run.Events.AddRange(events);
         return run;
     }

@@ -17,13 +17,15 @@ public sealed class MonkeyThenAutoplayTests
     {
         // scene, the load that ends it, seed: stages, the menu and the final scene go to the loading
         // screen; the start-up scene opens the menu; the loading screen started on its own goes to the
-        // scene it was last given (none yet: the start-up scene)
+        // scene it was last given (none yet: the start-up scene); the playground returns to the menu
         var data = new TheoryData<int, int, int>();
         foreach (var seed in new[] { 3, 2026 })
         {
             data.Add(SceneList.StartUp, SceneList.MainMenu, seed);
             for (var s = SceneList.MainMenu; s <= SceneList.Final; s++) data.Add(s, SceneList.Loading, seed + s);
             data.Add(SceneList.Loading, SceneList.StartUp, seed);
+            // the playground's Next goes straight back to the menu
+            data.Add(SceneList.Playground, SceneList.MainMenu, seed + SceneList.Playground);
         }
         return data;
     }

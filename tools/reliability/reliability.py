@@ -155,7 +155,7 @@ def monkey_runs(work, jobs, count, minutes):
 # a scene and the load that ends it once it is done: stages and the menu and the final scene go to
 # the loading screen; the start-up scene opens the menu; the loading screen started on its own
 # goes to the scene it was last given (none yet: the start-up scene)
-MONKEY_SCENES = [(0, "1")] + [(s, "22") for s in range(1, 22)] + [(22, "0")]
+MONKEY_SCENES = [(0, "1")] + [(s, "22") for s in range(1, 22)] + [(22, "0"), (23, "1")]
 
 
 # the ads the monkey meets, by seed in turn: quick ones, none at all, none that open, slow ones

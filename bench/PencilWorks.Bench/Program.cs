@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "window-child") return WindowChild.Run(args[1..]);
         if (args.Length > 0 && args[0] == "figures")
         {
             foreach (var f in Figures.All())

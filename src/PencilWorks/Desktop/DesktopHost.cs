@@ -284,7 +284,7 @@ internal sealed class DesktopWindow : IDisposable
                 failed = !Capture(_options.Screenshot!);
                 done = true;
             }
-            if (tour != null && tour.AfterDraw(path => failed |= !Capture(path))) done = true;
+            if (tour != null && TourAfterDraw(tour, ref failed)) done = true;
             if (_captureTo != null)
             {
                 Capture(_captureTo);
@@ -315,6 +315,16 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
         }
+    }
+
+    // A lambda in the loop that captures the loop's locals makes its closure at the top of every turn,
+    // tour or not: the tour's capture lives here, made only on a tour's frames.
+    private bool TourAfterDraw(ScreenshotTour tour, ref bool failed)
+    {
+        var missed = false;
+        var done = tour.AfterDraw(path => missed |= !Capture(path));
+        failed |= missed;
+        return done;
     }
 
     // ================================================================ keys, focus, pointer

@@ -137,7 +137,7 @@ internal static class WindowChild
             {
                 "startup" => 2,
                 "busiest" => 4000,
-                "switch" => warm + 8 * 90 + 10,
+                "switch" => warm + 8 * 100,
                 "overlay" => 6000,
                 _ => warm + frames + 2,
             };

@@ -208,7 +208,9 @@ internal sealed class DesktopWindow : IDisposable
     private void OpenWindow()
     {
         NativeLogs.Quiet();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
+        // more than twice the frame where drawing is done on the CPU
+        var flags = ConfigFlags.ResizableWindow;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);

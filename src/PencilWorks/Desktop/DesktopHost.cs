@@ -33,6 +33,9 @@ public static class DesktopHost
     /// <summary>How many pictures the last run rasterised (each art once, unless the window grew a lot).</summary>
     public static int LastRasterCount { get; private set; }
 
+    /// <summary>Whether the window asks for 4× multisampling (the game does not; the tests' windows do).</summary>
+    internal static bool Multisample { get; set; }
+
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
@@ -211,6 +214,7 @@ internal sealed class DesktopWindow : IDisposable
         // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
         // more than twice the frame where drawing is done on the CPU
         var flags = ConfigFlags.ResizableWindow;
+        if (DesktopHost.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);

@@ -43,6 +43,15 @@ public static class AdsFigures
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"banners drawn: {e.Overlay.Banners.Count}, frames: {frames}");
         Console.WriteLine($"frame: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.00} µs, allocated: {bytes} bytes in {frames} frames");
+
+        // then a full-screen ad over the game, its Close button showing: the game stands paused under it
+        MobAdsNetwork.instance!.ShowInterstitial();
+        for (var i = 0; i < 240; i++) e.Frame(dt);
+        var panel = e.Overlay.Panel;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) e.Frame(dt);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"under a full-screen ad (\"{panel?.Title}\", {(e.Paused ? "game paused" : "game running")}): allocated {bytes} bytes in {frames} frames");
     }
 
     // a tap on the game and one on a banner every half second

@@ -11,7 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "window-child") return WindowChild.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "window-child") return WindowChild.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "host-figures") return HostFiguresChild.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scene-art") return SceneArtFiles.Run(args[1..]);
         if (args.Length > 0 && args[0] == "figures")
         {

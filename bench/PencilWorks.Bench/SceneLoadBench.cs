@@ -20,7 +20,12 @@ public sealed class BenchMover : Behaviour
     public Node[] Drag = Array.Empty<Node>();
 }
 
-/// <summary>Builds a generated scene of about 300 nodes with sprites, hit areas and behaviours.</summary>
+/// <summary>
+/// Builds a generated scene of about 300 nodes with sprites, hit areas and behaviours: the build alone
+/// (parsing, nodes, components, references), not a whole scene switch. The whole switch, from the load
+/// request to the new scene's first frame on screen (build, start, art, first frame), is the
+/// window-switch figure (<see cref="WindowFigures"/>).
+/// </summary>
 [FigureSource]
 public static class SceneLoadFigures
 {
@@ -98,9 +103,9 @@ public static class SceneLoadFigures
             long allocated = 0;
             var times = TimeBuilds(loader, ref allocated);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"scene of {nodes} nodes, {components} components: first build (parse, art sizes) {first.Elapsed.TotalMilliseconds:0.00} ms"));
+                $"build only (no start, art or frame; see window-switch), scene of {nodes} nodes, {components} components: first build (parse, art sizes) {first.Elapsed.TotalMilliseconds:0.00} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Builds} builds: median {times[Builds / 2]:0.000} ms, 90th percentile {times[Builds * 9 / 10]:0.000} ms, max {times[^1]:0.000} ms, {allocated / Builds / 1024.0:0} KiB allocated per build"));
+                $"{Builds} builds only: median {times[Builds / 2]:0.000} ms, 90th percentile {times[Builds * 9 / 10]:0.000} ms, max {times[^1]:0.000} ms, {allocated / Builds / 1024.0:0} KiB allocated per build"));
 
             // The runtime recompiles hot code after a while; the first loads of a run see the figure above,
             // later ones this.
@@ -109,7 +114,7 @@ public static class SceneLoadFigures
             long ignored = 0;
             var late = TimeBuilds(loader, ref ignored);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Builds} builds after 2 s of building: median {late[Builds / 2]:0.000} ms, 90th percentile {late[Builds * 9 / 10]:0.000} ms"));
+                $"{Builds} builds only, after 2 s of building: median {late[Builds / 2]:0.000} ms, 90th percentile {late[Builds * 9 / 10]:0.000} ms"));
         }
         finally
         {

@@ -42,6 +42,9 @@ public static class DesktopHost
     /// </summary>
     public static Func<Engine, int>? SceneAhead { get; set; } = GameSetup.SceneAhead;
 
+    /// <summary>Whether the window asks for 4× multisampling (the game does not; the tests' windows do).</summary>
+    internal static bool Multisample { get; set; }
+
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
@@ -280,7 +283,10 @@ internal sealed class DesktopWindow : IDisposable
     private void OpenWindow()
     {
         NativeLogs.Quiet();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
+        // more than twice the frame where drawing is done on the CPU
+        var flags = ConfigFlags.ResizableWindow;
+        if (DesktopHost.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);
@@ -357,7 +363,7 @@ internal sealed class DesktopWindow : IDisposable
                 failed = !Capture(_options.Screenshot!);
                 done = true;
             }
-            if (tour != null && tour.AfterDraw(path => failed |= !Capture(path))) done = true;
+            if (tour != null && TourAfterDraw(tour, ref failed)) done = true;
             if (_captureTo != null)
             {
                 Capture(_captureTo);
@@ -398,6 +404,16 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
         }
+    }
+
+    // A lambda in the loop that captures the loop's locals makes its closure at the top of every turn,
+    // tour or not: the tour's capture lives here, made only on a tour's frames.
+    private bool TourAfterDraw(ScreenshotTour tour, ref bool failed)
+    {
+        var missed = false;
+        var done = tour.AfterDraw(path => missed |= !Capture(path));
+        failed |= missed;
+        return done;
     }
 
     // ================================================================ keys, focus, pointer

@@ -26,8 +26,11 @@ public sealed class OverlayPainter
     {
         if (overlay.IsEmpty) return;
         var layout = overlay.Layout(new Vector2(screenW, screenH));
-        foreach (var (banner, rect) in layout.Banners)
+        // indexed, not foreach: an enumerator through the list's interface is an object every frame
+        var banners = layout.Banners;
+        for (var i = 0; i < banners.Count; i++)
         {
+            var (banner, rect) = banners[i];
             // a test ad is a friendly rounded card with a white rim and a lighter top band, so it
             // reads as "something else" without shouting over the game
             var r = ToWindow(rect, screenH);
@@ -111,15 +114,18 @@ public sealed class OverlayPainter
         // every button of a panel has the same type size: the largest at which each label fits, so a
         // long label ("Do not consent") does not make its answer look like the lesser one
         var size = 40 * s;
-        foreach (var (button, rect) in layout.Buttons)
+        var buttons = layout.Buttons;
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var (button, rect) = buttons[i];
             var room = Inset(ToWindow(rect, screenH), 16 * s).Width;
             var wide = _fonts.Measure(button.Label, size);
             if (wide > room && wide > 0) size *= room / wide;
         }
 
-        foreach (var (button, rect) in layout.Buttons)
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var (button, rect) = buttons[i];
             var r = ToWindow(rect, screenH);
             var round = Roundness(r, r.Height / 2);
             Raylib.DrawRectangleRounded(r with { Y = r.Y + 6 * s }, round, 12, Shadow);

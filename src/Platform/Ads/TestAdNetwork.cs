@@ -435,11 +435,16 @@ public abstract class TestFullScreenAd : IFullScreenAd
         _closable = true;
         _panel.Buttons = new[] { CloseButton(true) };
         // watched to the end: a rewarded ad pays out now
-        if (_onReward is { } reward)
-        {
-            _onReward = null;
-            _network.Deliver(() => reward(new Reward("test", 1)), "reward callback");
-        }
+        if (_onReward != null) PayReward();
+    }
+
+    // The lambda's captured reward lives in a method of its own: captured in Tick it would make a
+    // closure on every frame the ad is on screen, not only the one that pays.
+    private void PayReward()
+    {
+        var reward = _onReward!;
+        _onReward = null;
+        _network.Deliver(() => reward(new Reward("test", 1)), "reward callback");
     }
 
     /// <summary>The close button: the ad leaves the screen, the game hears of it, then resumes.</summary>

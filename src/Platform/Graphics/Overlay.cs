@@ -189,8 +189,6 @@ public sealed class Overlay
         var titleH = TitleHeight * scale;
         l.TitleRect = new ScreenRect(panel.X + pad, panel.Y + ph - pad - titleH, pw - 2 * pad, titleH);
 
-        var visible = 0;
-        foreach (var btn in Panel.Buttons) if (btn.Visible) visible++;
         // the rows are kept for buttons that are not shown yet (a full-screen ad's Close), so the words
         // stay where they are when those come
         var count = Panel.Buttons.Count;

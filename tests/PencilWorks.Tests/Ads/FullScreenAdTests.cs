@@ -224,6 +224,28 @@ public class FullScreenAdTests
         Assert.Null(ads.rewardedAd);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)] // an interstitial before its Close button shows
+    [InlineData(false, 3f)]   // and after
+    [InlineData(true, 0.5f)]  // a rewarded ad before it has paid
+    [InlineData(true, 3f)]    // and after
+    public void The_frames_under_a_full_screen_ad_allocate_nothing(bool rewarded, float shownFor)
+    {
+        var (w, ads) = Loaded();
+        using var _ = w;
+        var paid = 0;
+        if (rewarded) ads.ShowRewardedAd(() => paid++, () => { });
+        else ads.ShowInterstitial();
+        Assert.NotNull(Up(w));
+        w.Seconds(shownFor);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) w.Engine.Frame(AdsWorld.Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(Up(w));
+        w.CloseAd();
+        Assert.Equal(rewarded ? 1 : 0, paid);
+    }
+
     [Fact]
     public void Rewarded_without_callbacks_shows_a_ready_ad_or_else_loads_one()
     {

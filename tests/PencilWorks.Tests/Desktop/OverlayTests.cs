@@ -105,4 +105,21 @@ public sealed class OverlayTests
         a.Overlay.Banners.Add(new OverlayBanner());
         Assert.Empty(b.Overlay.Banners);
     }
+
+    [Theory]
+    [InlineData(false)] // the buttons in a list (a keypad)
+    [InlineData(true)]  // the buttons in an array (a full-screen ad's Close)
+    public void Laying_out_banners_and_a_panel_every_frame_allocates_nothing(bool array)
+    {
+        var o = new Overlay();
+        o.Banners.Add(new OverlayBanner());
+        o.Banners.Add(new OverlayBanner { Position = OverlayPosition.Top, Visible = false });
+        var buttons = Panel(new List<string>(), ("One", true), ("Two", false), ("Three", true)).Buttons;
+        o.Show(new OverlayPanel("Title", "Body", array ? buttons.ToArray() : buttons) { ButtonColumns = 2 });
+        o.Layout(Screen);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) o.Layout(Screen);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, o.Layout(Screen).Buttons.Count);
+    }
 }

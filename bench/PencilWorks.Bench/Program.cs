@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window-child") return WindowChild.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scene-art") return SceneArtFiles.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-reopen") return WindowReopen.Run(args[1..]);
         if (args.Length > 0 && args[0] == "figures")
         {
             foreach (var f in Figures.All())

@@ -14,6 +14,7 @@ public static class Program
         if (args.Length > 1 && args[0] == "window-child") return WindowChild.Run(args[1..]);
         if (args.Length > 0 && args[0] == "host-figures") return HostFiguresChild.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scene-art") return SceneArtFiles.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-reopen") return WindowReopen.Run(args[1..]);
         if (args.Length > 0 && args[0] == "figures")
         {
             foreach (var f in Figures.All())

@@ -12,6 +12,9 @@ public enum Needs
 
     /// <summary>fontconfig's <c>fc-match</c>, which the font finder asks.</summary>
     Fontconfig = 4,
+
+    /// <summary>Xvfb, to start an X server of the test's own.</summary>
+    Xvfb = 8,
 }
 
 /// <summary>Whether this machine has what a test needs; a test that lacks something is skipped, saying what.</summary>
@@ -26,6 +29,8 @@ public static class TestMachine
             return "needs a display: DISPLAY is not set (run under xvfb-run, as .ci/run does)";
         if (needs.HasFlag(Needs.Fontconfig) && !File.Exists("/usr/bin/fc-match"))
             return "needs fontconfig: /usr/bin/fc-match is not installed";
+        if (needs.HasFlag(Needs.Xvfb) && !File.Exists("/usr/bin/Xvfb"))
+            return "needs Xvfb to start an X server of its own (apt-get install -y xvfb)";
         return null;
     }
 }

@@ -7,14 +7,36 @@ namespace PencilWorks.Desktop;
 /// its windowing layer has failed and then crashes, so a machine without a usable display must be
 /// told apart first. On Linux that means an X display that accepts us (Wayland sessions provide one
 /// through Xwayland); elsewhere the system always has one.
+/// <para>
+/// The window's own display is then held open for the rest of the process. An X server that has no
+/// client left resets itself (Xvfb, as the tests and tools run under, does so by default), and while it
+/// resets it turns new connections away: a window closed and the next one opened in the same process
+/// found the server resetting now and then, the window library failed to connect, and raylib went on
+/// to draw its first texture through the GL functions of the window before, unloaded since, and
+/// crashed. With one connection always held the server never runs out of clients between two windows.
+/// </para>
 /// </summary>
 internal static partial class DisplayProbe
 {
-    public static bool CanOpenWindow(out string why) =>
-        CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), out why);
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, IntPtr> Held = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a window can open on the X display <paramref name="name"/>.</summary>
-    public static bool CanOpenWindow(string? name, out string why)
+    /// <summary>Whether a window can open on the display in DISPLAY; if it can, that display is held open.</summary>
+    public static bool CanOpenWindow(out string why) =>
+        CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), out why, hold: true);
+
+    /// <summary>How many displays this process holds open (one per display name a window was opened on).</summary>
+    public static int HeldCount
+    {
+        get { lock (Gate) return Held.Count; }
+    }
+
+    /// <summary>
+    /// Whether a window can open on the X display <paramref name="name"/>. With <paramref name="hold"/>
+    /// the connection that asked is kept open for the rest of the process (the first time for a name; later
+    /// asks close theirs, which no longer leaves the server without a client).
+    /// </summary>
+    public static bool CanOpenWindow(string? name, out string why, bool hold = false)
     {
         why = "";
         if (!OperatingSystem.IsLinux()) return true;
@@ -30,6 +52,10 @@ internal static partial class DisplayProbe
             {
                 why = $"no display: the X display \"{name}\" cannot be opened (run with --headless, or under xvfb-run)";
                 return false;
+            }
+            lock (Gate)
+            {
+                if (hold && Held.TryAdd(name, display)) return true; // never closed: it goes with the process
             }
             _ = XCloseDisplay(display); // it returns 0 whatever happens
             return true;

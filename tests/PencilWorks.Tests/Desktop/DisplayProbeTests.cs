@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PencilWorks.Desktop;
 
 namespace PencilWorks.Tests.Desktop;
@@ -20,5 +21,35 @@ public class DisplayProbeTests
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.True(DisplayProbe.CanOpenWindow(display, out var why), why);
+    }
+
+    // An X server left without a client resets and turns connections away meanwhile: on a fresh Xvfb
+    // some tens of two hundred quick connect-and-close rounds fail. A window closed and the next one
+    // opened in the same process is such a round, and the next window then crashed in raylib.
+    [FactNeeding(Needs.Linux | Needs.Xvfb)]
+    public void A_held_display_takes_every_later_connection_however_quickly_they_come_and_go()
+    {
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 320x240x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            Assert.True(DisplayProbe.CanOpenWindow(display, out var why, hold: true), why);
+
+            var refused = 0;
+            for (var i = 0; i < 200; i++)
+                if (!DisplayProbe.CanOpenWindow(display, out _)) refused++;
+
+            Assert.Equal(0, refused);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
     }
 }

@@ -7,20 +7,7 @@ namespace PencilWorks.Tests.Desktop;
 
 /// <summary>Tests that open a window: they run one at a time (one window per process) and need a display.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<WindowProcess> { }
-
-/// <summary>
-/// The test process opens one window after another, which the game never does. Now and then a later
-/// window's InitWindow crashes the process inside raylib's first texture upload, with and without
-/// multisampling, more often on a busy machine, and far more often without it (under the same load,
-/// 2 runs of the suite in 3 against none in 3). Until that is mended the tests' windows keep the 4×
-/// hint the game's window had before; what they check does not depend on it (a screenshot differs in
-/// a few pixels at most).
-/// </summary>
-public sealed class WindowProcess
-{
-    public WindowProcess() => PencilWorks.Desktop.DesktopHost.Multisample = true;
-}
+public sealed class WindowCollection { }
 
 /// <summary>A test that needs a display; it is skipped, saying why, when DISPLAY is not set.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -64,7 +64,9 @@ internal static class WindowChild
         line.AddRange(extra);
         var options = RunOptions.Parse(line.ToArray());
         Game.Shell.GameStatics.Reset();
-        var engine = GameSetup.CreateEngine(options, new RaylibAudioBackend(), new DesktopPlatform());
+        // as the game's command line makes it: the sound device is opened and the sounds made once the
+        // first frame is on screen
+        var engine = GameSetup.CreateEngine(options, new RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
         engine.Log.Output = null;
         probe.Attach(engine);
         // the hint is or-ed into the window's flags when it opens (the "before" of multisampling off)

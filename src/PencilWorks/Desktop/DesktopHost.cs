@@ -179,7 +179,6 @@ internal sealed class DesktopWindow : IDisposable
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
-            _near.Plan();
             _loadArtOnBuild = true;
             Loop(session);
         }
@@ -343,7 +342,8 @@ internal sealed class DesktopWindow : IDisposable
 
             // art made again for a new window size leaves the old pixels behind: hand them back once it is in
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
-            _near!.Tick();
+            // the scene ahead is looked for once the first frame is on screen (see below)
+            if (FirstFrameAt != null) _near!.Tick();
             _atlas.Pump();
             TrimOnceArtIsIn();
 
@@ -375,6 +375,9 @@ internal sealed class DesktopWindow : IDisposable
             {
                 FirstFrameAt = _since.Elapsed;
                 Figures.FirstFrame();
+                // the scene likely to come next is built on a worker and its art made only now: the
+                // first frame needs neither
+                _near!.Plan();
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);

@@ -42,9 +42,6 @@ public static class DesktopHost
     /// </summary>
     public static Func<Engine, int>? SceneAhead { get; set; } = GameSetup.SceneAhead;
 
-    /// <summary>Whether the window asks for 4× multisampling (the game does not; the tests' windows do).</summary>
-    internal static bool Multisample { get; set; }
-
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
@@ -285,7 +282,6 @@ internal sealed class DesktopWindow : IDisposable
         // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
         // more than twice the frame where drawing is done on the CPU
         var flags = ConfigFlags.ResizableWindow;
-        if (DesktopHost.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);

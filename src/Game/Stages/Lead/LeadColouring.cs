@@ -136,7 +136,7 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
     /// Offers the next pot: particles and the pot, highlighted. Unlike the other stages no praise voice
     /// comes with it; the praise sounds when the station has coloured its leads.
     /// </summary>
-    public new void Adding()
+    public override void Adding()
     {
         StageFeedback.CelebrationParticles(Engine);
         if (c + 1 >= Drag.Length)

@@ -44,13 +44,15 @@ public sealed class SoundLibrary
     /// <summary>The clip of that name, synthesised now if this process has not made it yet.</summary>
     /// <exception cref="KeyNotFoundException">no recipe of that name</exception>
     /// <exception cref="SoundRecipeException">the recipe is broken (the message names its file)</exception>
-    public AudioClip Get(string name) => Get(name, withSound: !SoundOnDemand);
+    public AudioClip Get(string name) => Get(name, withSound: !SoundOnDemand, buffers: null);
 
-    private AudioClip Get(string name, bool withSound)
+    // buffers: the asking thread's working buffers, used by whichever thread makes the clip (a thread
+    // that finds another making it waits for it, so the buffers are never used twice at once)
+    private AudioClip Get(string name, bool withSound, SynthesisBuffers? buffers)
     {
         if (!_paths.TryGetValue(name, out var path))
             throw new KeyNotFoundException($"no sound \"{name}\" in {SoundsDirectory}");
-        var lazy = Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() => Synthesise(p, SoundOnDemand), LazyThreadSafetyMode.ExecutionAndPublication));
+        var lazy = Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() => Synthesise(p, SoundOnDemand, buffers), LazyThreadSafetyMode.ExecutionAndPublication));
         try
         {
             var clip = lazy.Value;
@@ -71,25 +73,36 @@ public sealed class SoundLibrary
         _paths.TryGetValue(name, out var path) && Cache.TryGetValue(path, out var lazy) && lazy.IsValueCreated && lazy.Value.IsRendered;
 
     /// <summary>
-    /// Synthesises every clip on the thread pool, in parallel (on demand: every clip as <see cref="Get"/>
-    /// makes it, the loops' samples left for later). Every good recipe is made even if some are broken;
-    /// the task then fails with each broken recipe's error.
+    /// How many clips the warm-up makes at once. A loop's synthesis holds several working buffers as long
+    /// as the loop itself (the music's come to tens of megabytes): made on every core at once they
+    /// would all be held together, so the warm-up stays on a few threads and the memory it holds at
+    /// any moment stays that of a few clips.
+    /// </summary>
+    public const int WarmUpThreads = 2;
+
+    /// <summary>
+    /// Synthesises every clip on the thread pool, <see cref="WarmUpThreads"/> at a time (on demand:
+    /// every clip as <see cref="Get"/> makes it, the loops' samples left for later). Every good recipe
+    /// is made even if some are broken; the task then fails with each broken recipe's error.
     /// </summary>
     public Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() =>
     {
         var failures = new ConcurrentQueue<Exception>();
-        Parallel.ForEach(_names, new ParallelOptions { CancellationToken = cancel }, n =>
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = WarmUpThreads };
+        // each worker makes its clips one after another in one set of buffers
+        Parallel.ForEach(_names, options, () => new SynthesisBuffers(), (n, _, buffers) =>
         {
-            try { Get(n); }
+            try { Get(n, withSound: !SoundOnDemand, buffers); }
             catch (SoundRecipeException e) { failures.Enqueue(e); }
-        });
+            return buffers;
+        }, _ => { });
         if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);
     }, cancel);
 
-    private static AudioClip Synthesise(string path, bool onDemand)
+    private static AudioClip Synthesise(string path, bool onDemand, SynthesisBuffers? buffers)
     {
         var recipe = RecipeLoader.Load(path);
-        return onDemand ? Synthesizer.RenderOnDemand(recipe) : Synthesizer.Render(recipe);
+        return onDemand ? Synthesizer.RenderOnDemand(recipe) : Synthesizer.Render(recipe, buffers);
     }
 
     /// <summary>Forgets every clip made so far (tests that time or rewrite recipes).</summary>

@@ -155,4 +155,16 @@ public class ShippedSoundsTests
         var best = Enumerable.Range(10, 40).MaxBy(Corr); // lags of 0.1 .. 0.5 s
         Assert.InRange(best, 24, 26);
     }
+
+    [Fact]
+    public void Clips_made_one_after_another_in_one_set_of_buffers_are_the_clips_made_alone()
+    {
+        // the buffers are left dirty by every clip before, longer and shorter ones, loops and one-shots
+        var recipes = Library.Names.Select(n => RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml")))
+            .OrderByDescending(r => r.Loop).ThenBy(r => r.Name, StringComparer.Ordinal).ToArray();
+        var buffers = new SynthesisBuffers();
+        foreach (var pass in new[] { recipes, recipes.Reverse().ToArray() })
+            foreach (var r in pass)
+                Assert.True(Synthesizer.Render(r).Samples.AsSpan().SequenceEqual(Synthesizer.Render(r, buffers).Samples), r.Name);
+    }
 }

@@ -41,32 +41,51 @@ public static class Synthesizer
         return new AudioClip(recipe.Name, SampleRate, plan.Length, () => Render(recipe).Samples, recipe.Music);
     }
 
-    public static AudioClip Render(SoundRecipe recipe)
+    public static AudioClip Render(SoundRecipe recipe) => Render(recipe, null);
+
+    /// <summary>
+    /// As <see cref="Render(SoundRecipe)"/>, working in <paramref name="buffers"/> (one thread's at a
+    /// time) rather than in buffers of its own: a run of clips made one after another leaves only their
+    /// samples behind.
+    /// </summary>
+    public static AudioClip Render(SoundRecipe recipe, SynthesisBuffers? buffers)
     {
         var plan = Plan.Make(recipe);
+        buffers ??= new SynthesisBuffers();
         float[] samples;
         if (recipe.Loop)
         {
-            var events = new float[plan.Buffer];
-            var tones = new float[plan.Buffer];
-            var noises = new float[plan.Buffer];
-            var scratch = new float[plan.Buffer];
-            foreach (var lp in plan.Layers)
-            {
-                var target = lp.IsEvents ? events : lp.Layer.Osc == Osc.Noise ? noises : tones;
-                RenderLayer(plan, lp, scratch, target);
-            }
+            // events, tones and noises are each mixed, finished and folded into the loop in turn, in one
+            // buffer: a loop's synthesis holds three buffers its length rather than five
+            var group = buffers.Mix(plan.Buffer);
+            var scratch = buffers.Scratch(plan.Buffer);
             samples = new float[plan.Length];
             var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
-            if (plan.HasEvents) { Finish(events, recipe); Wrap(events, samples, plan.Length); }
-            if (plan.HasTones) { Finish(tones, recipe); Crossfade(tones, samples, plan.Length, fade, equalPower: false); }
-            if (plan.HasNoises) { Finish(noises, recipe); Crossfade(noises, samples, plan.Length, fade, equalPower: true); }
+            if (plan.HasEvents)
+            {
+                MixGroup(plan, LayerGroup.Events, scratch, group);
+                Finish(group, recipe);
+                Wrap(group, samples, plan.Length);
+            }
+            if (plan.HasTones)
+            {
+                MixGroup(plan, LayerGroup.Tones, scratch, group);
+                Finish(group, recipe);
+                Crossfade(group, samples, plan.Length, fade, equalPower: false);
+            }
+            if (plan.HasNoises)
+            {
+                MixGroup(plan, LayerGroup.Noises, scratch, group);
+                Finish(group, recipe);
+                Crossfade(group, samples, plan.Length, fade, equalPower: true);
+            }
             Normalise(samples, recipe);
         }
         else
         {
-            var mix = new float[plan.Buffer];
-            var scratch = new float[plan.Buffer];
+            var mix = buffers.Mix(plan.Buffer);
+            mix.Clear();
+            var scratch = buffers.Scratch(plan.Buffer);
             foreach (var lp in plan.Layers) RenderLayer(plan, lp, scratch, mix);
             Finish(mix, recipe);
             Normalise(mix, recipe);
@@ -74,6 +93,19 @@ public static class Synthesizer
             Normalise(samples, recipe);
         }
         return new AudioClip(recipe.Name, SampleRate, samples, recipe.Music);
+    }
+
+    private enum LayerGroup { Events, Tones, Noises }
+
+    private static LayerGroup GroupOf(LayerPlan lp) =>
+        lp.IsEvents ? LayerGroup.Events : lp.Layer.Osc == Osc.Noise ? LayerGroup.Noises : LayerGroup.Tones;
+
+    /// <summary>Clears <paramref name="mix"/> and renders into it, in order, the loop's layers of one group.</summary>
+    private static void MixGroup(Plan plan, LayerGroup group, Span<float> scratch, Span<float> mix)
+    {
+        mix.Clear();
+        foreach (var lp in plan.Layers)
+            if (GroupOf(lp) == group) RenderLayer(plan, lp, scratch, mix);
     }
 
     // ------------------------------------------------------------------ planning
@@ -184,7 +216,7 @@ public static class Synthesizer
 
     // ------------------------------------------------------------------ layers
 
-    private static void RenderLayer(Plan plan, LayerPlan lp, float[] scratch, float[] target)
+    private static void RenderLayer(Plan plan, LayerPlan lp, Span<float> scratch, Span<float> target)
     {
         var layer = lp.Layer;
         var first = int.MaxValue;
@@ -198,7 +230,7 @@ public static class Synthesizer
         }
         if (first == int.MaxValue) return;
         var stop = Math.Min(plan.Buffer, last + (int)(FilterTail * SampleRate));
-        Array.Clear(scratch, first, stop - first);
+        scratch.Slice(first, stop - first).Clear();
         var noise = new NoiseSource(layer.Color, layer.Seed);
         foreach (var v in lp.Voices)
         {
@@ -222,7 +254,7 @@ public static class Synthesizer
         return (s0, (int)end);
     }
 
-    private static void RenderVoice(LayerPlan lp, Voice v, float[] buf, int s0, int s1, ref NoiseSource noise)
+    private static void RenderVoice(LayerPlan lp, Voice v, Span<float> buf, int s0, int s1, ref NoiseSource noise)
     {
         var layer = lp.Layer;
         var env = layer.Env;
@@ -373,7 +405,7 @@ public static class Synthesizer
     }
 
     /// <summary>The tight loop of a fixed-pitch sine voice (notes of a tune): phasors and the envelope only.</summary>
-    private static void RenderPhasors(float[] buf, int s0, int s1, int count, Span<double> gain,
+    private static void RenderPhasors(Span<float> buf, int s0, int s1, int count, Span<double> gain,
         Span<double> zRe, Span<double> zIm, Span<double> stepRe, Span<double> stepIm, double velocity,
         double attackSamples, double gateSamples, double releaseSamples, double sustain, bool decays,
         double decayFactor, double releaseFactor, double levelAtGate)
@@ -420,7 +452,7 @@ public static class Synthesizer
         return sustain + (1 - sustain) * Math.Exp(-(t - attack) * decayRate);
     }
 
-    private static void ApplyFilter(Filter f, double lfoRate, float[] buf, int from, int to, double layerStart)
+    private static void ApplyFilter(Filter f, double lfoRate, Span<float> buf, int from, int to, double layerStart)
     {
         var sr = (double)SampleRate;
         if (f.Kind == FilterKind.Formant)
@@ -455,7 +487,7 @@ public static class Synthesizer
     /// the three resonances (a vocal tract) gives at its centre, so "oo" comes out dark and "ee" bright
     /// as in a real voice; the upper two are lifted a little for a child's brighter voice.
     /// </summary>
-    private static void ApplyFormant(Filter f, float[] buf, int from, int to, double layerStart)
+    private static void ApplyFormant(Filter f, Span<float> buf, int from, int to, double layerStart)
     {
         var sr = (double)SampleRate;
         Biquad b1 = new(), b2 = new(), b3 = new();
@@ -499,7 +531,7 @@ public static class Synthesizer
 
     /// <summary>The final low-pass and a DC blocker, over the whole buffer.</summary>
     /// <exception cref="SoundRecipeException">most of the sound lies above the limit (normalising would bring it back)</exception>
-    private static void Finish(float[] buf, SoundRecipe recipe)
+    private static void Finish(Span<float> buf, SoundRecipe recipe)
     {
         Span<Biquad> lp = stackalloc Biquad[6];
         for (var k = 0; k < 6; k++) lp[k].Set(FilterKind.LowPass, FinalCorner, ButterworthQ12[k], SampleRate);
@@ -526,7 +558,7 @@ public static class Synthesizer
     }
 
     /// <summary>Adds what rings past the loop's end onto its head, as a looping player would hear it.</summary>
-    private static void Wrap(float[] buf, float[] into, int length)
+    private static void Wrap(Span<float> buf, Span<float> into, int length)
     {
         for (var i = 0; i < buf.Length; i++) into[i % length] += buf[i];
     }
@@ -535,7 +567,7 @@ public static class Synthesizer
     /// Blends the samples past the loop's end into its head: the last sample runs on into the first as
     /// it did in the rendered sound. Noise blends at equal power, tones (in phase) at equal gain.
     /// </summary>
-    private static void Crossfade(float[] buf, float[] into, int length, int fade, bool equalPower)
+    private static void Crossfade(Span<float> buf, Span<float> into, int length, int fade, bool equalPower)
     {
         for (var i = 0; i < length; i++)
         {
@@ -552,7 +584,7 @@ public static class Synthesizer
         }
     }
 
-    private static void Normalise(float[] buf, SoundRecipe recipe)
+    private static void Normalise(Span<float> buf, SoundRecipe recipe)
     {
         var peak = 0f;
         foreach (var x in buf) peak = Math.Max(peak, Math.Abs(x));
@@ -562,13 +594,13 @@ public static class Synthesizer
     }
 
     /// <summary>A one-shot ends 10 ms after it falls below -60 dB, fading out, and starts with a 1 ms fade in.</summary>
-    private static float[] TrimAndFade(float[] buf)
+    private static float[] TrimAndFade(Span<float> buf)
     {
         var last = buf.Length - 1;
         while (last > 0 && Math.Abs(buf[last]) < 0.0007f) last--;
         var length = Math.Min(buf.Length, last + 1 + SampleRate / 100);
         var result = new float[length];
-        Array.Copy(buf, result, length);
+        buf[..length].CopyTo(result);
         var fadeIn = Math.Min(length, SampleRate / 1000);
         for (var i = 0; i < fadeIn; i++) result[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
         var fadeOut = Math.Min(length, SampleRate / 100);

@@ -40,7 +40,7 @@ public static class HeadlessRunFigures
         {
             if (built != null) Report($"{what}, built game", () => Launch(built, Array.Empty<string>()), until);
             else Console.WriteLine($"{what}, built game: skipped (build src/PencilWorks in Release first)");
-            Report($"{what}, not precompiled", () => Launch("dotnet", new[] { il }), until);
+            Report($"{what}, not precompiled", () => NotPrecompiled(Launch("dotnet", new[] { il })), until);
         }
         if (built != null)
         {
@@ -50,6 +50,16 @@ public static class HeadlessRunFigures
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"one frame, built game (process start, first scene, exit): best {start[0]:0} ms, median {start[Runs / 2]:0} ms"));
         }
+    }
+
+    /// <summary>
+    /// The same assemblies with their precompiled code left unused (the bench's own copies are the
+    /// precompiled ones its Release build takes over from the game's), so every method is compiled as it first runs.
+    /// </summary>
+    private static ProcessStartInfo NotPrecompiled(ProcessStartInfo psi)
+    {
+        psi.Environment["DOTNET_ReadyToRun"] = "0";
+        return psi;
     }
 
     private static ProcessStartInfo Launch(string file, string[] first)

@@ -530,9 +530,9 @@ def broken_content(places, work, jobs):
 # ============================================================== window host
 
 class XServer:
-    def __init__(self):
+    def __init__(self, extra=()):
         r, w = os.pipe()
-        self.proc = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "1600x1000x24", "-nolisten", "tcp"],
+        self.proc = subprocess.Popen(["Xvfb", "-displayfd", str(w), "-screen", "0", "1600x1000x24", "-nolisten", "tcp", *extra],
                                      pass_fds=(w,), stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         os.close(w)
         with os.fdopen(r) as f:
@@ -619,6 +619,13 @@ def window_host(places, work, jobs):
     for name, env in (("DISPLAY pointing nowhere", {"DISPLAY": ":4242"}), ("DISPLAY empty", {"DISPLAY": ""})):
         code, out, err = run([GAME, "--prefs", os.path.join(work, "w-none.txt")], env=env)
         results.append(judge("window host", name, code, out, err, allowed=(1,)))
+    # an X server that takes the connection but offers no GL (the window library cannot make a context)
+    x = XServer(["-extension", "GLX"])
+    try:
+        code, out, err = run([GAME, "--prefs", os.path.join(work, "w-noglx.txt")], env={"DISPLAY": x.display})
+        results.append(judge("window host", "an X server without GLX", code, out, err, allowed=(1,)))
+    finally:
+        x.stop()
 
     def one(case):
         name, extra, env, before, fault, codes, ends = case

@@ -161,13 +161,20 @@ internal sealed class DesktopWindow : IDisposable
             // the first scene is built on a worker while this thread opens the window; nothing else
             // touches the engine until it is done
             var start = Task.Run(session.Start);
+            string? refused;
             try
             {
-                OpenWindow();
-                DisplayLoss.Watch(session);
+                refused = OpenWindow();
+                if (refused == null) DisplayLoss.Watch(session);
             }
             finally { ((IAsyncResult)start).AsyncWaitHandle.WaitOne(); }
             if (!start.GetAwaiter().GetResult()) return session.ExitCode;
+            if (refused != null)
+            {
+                _engine.Log.Error(refused);
+                session.Finish(1, "error");
+                return session.ExitCode;
+            }
             var firstArt = _near.Shown(_engine.ActiveScene);
             var persistentArt = DesktopHost.ArtOf(_engine.PersistentScene);
             _atlas.Prefetch(persistentArt);
@@ -276,7 +283,8 @@ internal sealed class DesktopWindow : IDisposable
         FreedMemory.GiveBack();
     }
 
-    private void OpenWindow()
+    /// <summary>Opens the window; null when it is open, else the line the run ends with (nothing of raylib's may then be used).</summary>
+    private string? OpenWindow()
     {
         NativeLogs.Quiet();
         // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
@@ -284,8 +292,9 @@ internal sealed class DesktopWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!Automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        var refused = WindowStart.Open(() => WindowStart.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title), Thread.Sleep,
+            Environment.GetEnvironmentVariable("DISPLAY"));
+        if (refused != null) return refused;
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         ScreenCaptureKey.Install(); // F12 is the game's screenshot only, not raylib's too
@@ -294,6 +303,7 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(Automated ? 0 : 60);
         // clicks quicker than a frame are seen through the window's own callback where it can be reached
         MouseButtonHook.TryInstall();
+        return null;
     }
 
     private void Loop(RunSession session)

@@ -6,7 +6,9 @@ namespace PencilWorks.Desktop;
 /// Asks the system for a display before the window is opened: Raylib's window set-up carries on after
 /// its windowing layer has failed and then crashes, so a machine without a usable display must be
 /// told apart first. On Linux that means an X display that accepts us (Wayland sessions provide one
-/// through Xwayland); elsewhere the system always has one.
+/// through Xwayland); elsewhere the system always has one. The display must offer GLX as well: without it
+/// the window library cannot make the window's GL context, and raylib carries on with no window at all
+/// and crashes inside its own start.
 /// <para>
 /// The window's own display is then held open for the rest of the process. An X server that has no
 /// client left resets itself (Xvfb, as the tests and tools run under, does so by default), and while it
@@ -53,6 +55,12 @@ internal static partial class DisplayProbe
                 why = $"no display: the X display \"{name}\" cannot be opened (run with --headless, or under xvfb-run)";
                 return false;
             }
+            if (!XQueryExtension(display, "GLX", out _, out _, out _))
+            {
+                _ = XCloseDisplay(display);
+                why = $"no OpenGL: the X display \"{name}\" offers no GLX, so the window cannot draw (run with --headless, or on a display with GLX)";
+                return false;
+            }
             lock (Gate)
             {
                 if (hold && Held.TryAdd(name, display)) return true; // never closed: it goes with the process
@@ -72,4 +80,8 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -23,6 +23,34 @@ public class DisplayProbeTests
         Assert.True(DisplayProbe.CanOpenWindow(display, out var why), why);
     }
 
+    // Without GLX the window library cannot make a GL context, and raylib then crashed inside its own
+    // start instead of saying so: such a display is turned down before the window is tried.
+    [FactNeeding(Needs.Linux | Needs.Xvfb)]
+    public void A_display_without_GLX_is_not_tried_and_the_reason_says_so()
+    {
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -extension GLX -screen 0 320x240x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            _ = server.StandardError.ReadToEndAsync();
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            var held = DisplayProbe.HeldCount;
+
+            Assert.False(DisplayProbe.CanOpenWindow(display, out var why, hold: true));
+            Assert.Contains("offers no GLX", why);
+            Assert.Contains("--headless", why);
+            Assert.Equal(held, DisplayProbe.HeldCount); // nothing of it is kept open
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     // An X server left without a client resets and turns connections away meanwhile: on a fresh Xvfb
     // some tens of two hundred quick connect-and-close rounds fail. A window closed and the next one
     // opened in the same process is such a round, and the next window then crashed in raylib.

@@ -181,7 +181,8 @@ public sealed class MonkeyPlayer : IFramePlayer
             default:
                 _kind = Kind.Away;
                 _left = 6 + _rng.Next(_rng.Next(4) == 0 ? 600 : 120);
-                if (!engine.Paused) { _pausedApp = true; engine.Pause(); }
+                _pausedApp = true;
+                engine.Pause(); // the app's pause: a full-screen ad up meanwhile keeps the game paused after it
                 Pauses++;
                 break;
         }

@@ -472,7 +472,8 @@ internal sealed class DesktopWindow : IDisposable
         if (focused) _everFocused = true;
         // a window that never had the focus (no window manager) is not "in the background"
         var away = Raylib.IsWindowMinimized() || (_everFocused && !focused);
-        if (away && !_pausedByHost && !_engine.Paused)
+        // the app's own pause, beside a full-screen ad's: the game runs again only once both have let go
+        if (away && !_pausedByHost)
         {
             _router.ReleaseAll(_engine.Input, _engine.Overlay);
             MouseButtonHook.Clear();

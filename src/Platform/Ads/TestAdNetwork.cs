@@ -240,11 +240,8 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     {
         OnScreen = ad;
         _engine.Overlay.Show(panel);
-        if (!_engine.Paused)
-        {
-            _pausedEngine = true;
-            _engine.Pause();
-        }
+        _pausedEngine = true;
+        _engine.Pause(PauseSource.FullScreenAd);
     }
 
     /// <summary>Takes the ad off the screen and lets the game go on.</summary>
@@ -257,9 +254,10 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
 
     internal void ResumeGame()
     {
-        if (!_pausedEngine) return;
+        // a resume posted by an ad that closed is left alone by the next ad, opened in between
+        if (!_pausedEngine || OnScreen != null) return;
         _pausedEngine = false;
-        _engine.Resume();
+        _engine.Resume(PauseSource.FullScreenAd);
     }
 }
 

@@ -8,6 +8,9 @@ using PencilWorks.Platform.Timing;
 
 namespace PencilWorks.Platform.Hosting;
 
+/// <summary>What holds the game paused: the app gone to the background, a full-screen ad over it.</summary>
+public enum PauseSource { App, FullScreenAd }
+
 /// <summary>Everything an engine is made with; hosts and tests fill in what they need.</summary>
 public sealed class EngineOptions
 {
@@ -90,10 +93,15 @@ public sealed class Engine
     public Scene PersistentScene { get; }
 
     /// <summary>
-    /// Set when the app is in the background (or a full-screen ad covers it): no game frames run and
-    /// game time stands still; real time goes on.
+    /// Set when the app is in the background or a full-screen ad covers it: no game frames run and
+    /// game time stands still; real time goes on. The game runs again only once neither holds.
     /// </summary>
-    public bool Paused { get; private set; }
+    public bool Paused => _appAway || _adUp;
+
+    private bool _appAway, _adUp;
+
+    /// <summary>Whether <paramref name="source"/> holds the game paused (others may hold it as well).</summary>
+    public bool PausedBy(PauseSource source) => source == PauseSource.App ? _appAway : _adUp;
 
     /// <summary>Screen orientation the game asks for (a phone concept; the desktop keeps landscape).</summary>
     public string Orientation { get; set; } = "LandscapeLeft";
@@ -204,20 +212,37 @@ public sealed class Engine
 
     // ================================================================ pause
 
-    /// <summary>The app went to the background (or a full-screen ad opened): behaviours hear OnPause(true).</summary>
-    public void Pause()
+    /// <summary>The app went to the background (the host, or an input script's "pause").</summary>
+    public void Pause() => Pause(PauseSource.App);
+
+    /// <summary>The app came back; the game runs again unless a full-screen ad still covers it.</summary>
+    public void Resume() => Resume(PauseSource.App);
+
+    /// <summary>
+    /// <paramref name="source"/> holds the game paused. Behaviours hear OnPause(true) when the game stops,
+    /// not again when a second source joins.
+    /// </summary>
+    public void Pause(PauseSource source)
     {
-        if (Paused) return;
-        Paused = true;
+        if (PausedBy(source)) return;
+        var wasRunning = !Paused;
+        if (source == PauseSource.App) _appAway = true;
+        else _adUp = true;
+        if (!wasRunning) return;
         Input.ReleaseAll();
         NotifyPause(true);
     }
 
-    public void Resume()
+    /// <summary>
+    /// <paramref name="source"/> lets go of the game; it runs again (and behaviours hear OnPause(false))
+    /// only when no other source still holds it.
+    /// </summary>
+    public void Resume(PauseSource source)
     {
-        if (!Paused) return;
-        Paused = false;
-        NotifyPause(false);
+        if (!PausedBy(source)) return;
+        if (source == PauseSource.App) _appAway = false;
+        else _adUp = false;
+        if (!Paused) NotifyPause(false);
     }
 
     private void NotifyPause(bool paused)

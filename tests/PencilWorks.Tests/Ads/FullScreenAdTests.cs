@@ -1,5 +1,6 @@
 using PencilWorks.Game.Ads;
 using PencilWorks.Platform.Ads;
+using PencilWorks.Platform.Hosting;
 
 namespace PencilWorks.Tests.Ads;
 
@@ -159,6 +160,41 @@ public class FullScreenAdTests
             w.Frames(2);
             Assert.Null(Up(w));
         }
+    }
+
+    // The app going away (here an input script's pause and resume) and a full-screen ad each hold the
+    // game; it runs again only once both have let go, and behaviours hear one pause and one resume.
+    [Theory]
+    [InlineData("ad pause resume close")]
+    [InlineData("ad pause close resume")]
+    [InlineData("pause ad close resume")]
+    [InlineData("pause ad resume close")]
+    public void The_game_stays_paused_while_either_the_app_is_away_or_a_full_screen_ad_is_up(string steps)
+    {
+        var (w, ads) = Loaded(a => a.AppOpenRequired = false);
+        using var _ = w;
+        var script = new List<string>();
+        var names = steps.Split(' ');
+        for (var i = 0; i < names.Length; i++)
+        {
+            switch (names[i])
+            {
+                case "ad": ads.ShowInterstitial(); break;
+                case "close": w.CloseAd(); break;
+                default:
+                    // the script's line for the frame about to run, fed in as a run does before each frame
+                    var frame = w.Engine.Clock.Frame + 1;
+                    InputScript.Parse(new[] { $"{frame} {names[i]}" }).Apply(w.Engine, frame);
+                    break;
+            }
+            var updates = w.Probe.Updates;
+            w.Frames(5);
+            var expected = i < names.Length - 1; // only the last step lets the game go
+            Assert.True(expected == w.Engine.Paused, $"after {string.Join(' ', names[..(i + 1)])}: paused {w.Engine.Paused}");
+            Assert.True(expected == (w.Probe.Updates == updates), $"after {string.Join(' ', names[..(i + 1)])}: {w.Probe.Updates - updates} game frames ran");
+        }
+        Assert.Equal(new[] { true, false }, w.Probe.Pauses);
+        Assert.Null(Up(w));
     }
 
     [Fact]

@@ -99,6 +99,35 @@ public class LogCarvingTests
         Assert.Equal(LogCarve.ReturnX(0), machine.LocalPosition.X, 3);
     }
 
+    // 108 steps of 0.014 reach 1.51, and the frame after finds the groove full
+    [Theory]
+    [InlineData(1f / 60, 109)]
+    [InlineData(1f / 40, 109)]
+    [InlineData(1f / 30, 109)]
+    [InlineData(0.1f, null)]
+    [InlineData(1f / 3, null)]
+    public void A_groove_grows_a_step_a_frame_up_to_30_fps_and_on_longer_frames_takes_no_more_game_time_than_at_30_fps(float dt, int? frames)
+    {
+        var rig = Arrived();
+        TapMachine(rig);
+        Until(rig, () => Controller(rig).CutBool, 1f, "the pass never started cutting");
+        var sprite = Groove(rig, 0);
+        var start = rig.Engine.Clock.GameTime;
+        var n = 0;
+        while (Controller(rig).CutBool && n < 1000)
+        {
+            rig.Engine.Frame(dt);
+            n++;
+        }
+        var took = rig.Engine.Clock.GameTime - start;
+
+        Assert.False(Controller(rig).CutBool, "the groove never finished");
+        Assert.Equal(1, Controller(rig).a);
+        Assert.InRange(sprite.Size.X, LogCarve.GrooveWidth, LogCarve.GrooveWidth + LogCarve.GrooveStep);
+        if (frames != null) Assert.Equal(frames, n);
+        else Assert.InRange(took, 0, 109 * LogCarve.LongFrame + 2 * dt);
+    }
+
     [Theory]
     [InlineData(1f / 60)]
     [InlineData(1f / 30)]
@@ -219,6 +248,7 @@ public class LogCarvingTests
     [Theory]
     [InlineData(null)]
     [InlineData("0.0333")]
+    [InlineData("0.3333")] // three frames a second: each groove still done in seconds, not the stuck rule's 30
     public void Autoplay_carves_the_slats_twice_and_goes_on_to_pencil_assembly(string? fixedDt)
     {
         var args = new List<string> { "--scene", "13", "--autoplay", "--until-scene", "22", "--prefs", TreeCuttingRunTests.TempPrefs() };

@@ -31,6 +31,13 @@ public sealed class LogCarve : StageController<LogCarve>
     public const float GrooveWidth = 1.51f;
     public const float GrooveStep = 0.014f;
 
+    /// <summary>
+    /// The longest frame the groove grows one step in (a 30-fps frame). A longer frame grows it in
+    /// proportion to its length, so on a machine that manages only a few frames a second a groove still
+    /// takes no more game time than at 30 fps (3.6 s) instead of ten times that.
+    /// </summary>
+    public const float LongFrame = 1f / 30;
+
     public const int Slats = 5;
 
     /// <summary>Where the machine travels to on each pass (local x), and how long it takes.</summary>
@@ -199,6 +206,12 @@ public sealed class LogCarve : StageController<LogCarve>
         {
             var size = sprite.Size;
             var grown = size.X + GrooveStep;
+            var dt = Engine.Clock.DeltaTime;
+            if (dt > LongFrame)
+            {
+                // no wider than one ordinary step past the finished width
+                grown = MathF.Min(size.X + GrooveStep * (dt / LongFrame), MathF.Max(GrooveWidth, grown));
+            }
             var p = groove.LocalPosition;
             var right = p.X + size.X / 2 * groove.LocalScale.X;
             sprite.Size = new Vector2(grown, size.Y);

@@ -31,6 +31,8 @@ public sealed class ArtTexture
 /// before its first frame); <see cref="TryGet"/> never waits, so a picture asked for before its
 /// texture is in is simply not drawn yet. <see cref="Retain"/> gives back the textures no near scene
 /// uses; they are made again, from the disk cache when it has them, once a scene asks for them again.
+/// Pictures are named as <see cref="ArtRequest"/> names them: art a scene shows magnified is a picture
+/// of its own, made denser than the window's density and drawn at the same size.
 /// </summary>
 public sealed class ArtAtlas : IDisposable
 {
@@ -41,9 +43,10 @@ public sealed class ArtAtlas : IDisposable
     [SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "no wait handle to release")]
     private sealed class Entry
     {
-        public Entry(string name, string path) { Name = name; Path = path; }
+        public Entry(string name, string path, float density) { Name = name; Path = path; Density = density; }
         public readonly string Name;
         public readonly string Path;
+        public readonly float Density;  // art shown magnified is made this many times denser (see ArtRequest)
         public int State;
         public float Scale;             // the scale the next raster is made at
         public float RasterScale;       // the scale the last raster was made at
@@ -149,7 +152,8 @@ public sealed class ArtAtlas : IDisposable
         {
             if (!_entries.TryGetValue(name, out var e))
             {
-                e = new Entry(name, PathOf(name)) { Scale = Scale };
+                var (art, density) = ArtRequest.Split(name);
+                e = new Entry(name, PathOf(art), density) { Scale = Scale };
                 _entries.Add(name, e);
             }
             return e;
@@ -420,7 +424,7 @@ public sealed class ArtAtlas : IDisposable
         try
         {
             var scale = e.Scale;
-            e.Raster = SvgRasterizer.Rasterize(e.Path, scale, mipmaps: true, Cache);
+            e.Raster = SvgRasterizer.Rasterize(e.Path, scale, mipmaps: true, Cache, e.Density);
             e.RasterScale = scale;
             e.Error = null;
             Interlocked.Increment(ref _rasterCount);

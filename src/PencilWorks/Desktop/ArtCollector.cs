@@ -10,6 +10,8 @@ namespace PencilWorks.Desktop;
 /// Finds every piece of art a scene may show: sprites and their frames, and every field or property
 /// marked as an art name on any component (particles, flip-books, picture tracks, behaviours), nested
 /// lists of settings included. Used when a scene is built, so its art can be made before it is drawn.
+/// A sprite's pictures and a particle effect's are named at the component's density (see
+/// <see cref="ArtRequest"/>), the way the renderer asks for them; every other art name at density 1.
 /// </summary>
 public static class ArtCollector
 {
@@ -27,8 +29,8 @@ public static class ArtCollector
             {
                 if (c is Sprite s)
                 {
-                    Add(names, s.Art);
-                    foreach (var f in s.Frames) Add(names, f);
+                    Add(names, ArtRequest.Key(s.Art, s.Density));
+                    foreach (var f in s.Frames) Add(names, ArtRequest.Key(f, s.Density));
                 }
                 Walk(c, names, 0);
             }
@@ -43,6 +45,8 @@ public static class ArtCollector
     private static void Walk(object o, HashSet<string> names, int depth)
     {
         if (depth > 4) return;
+        // a particle effect is also reached through the nodes a behaviour refers to
+        var density = o is ParticleEffect fx ? fx.Density : 1f;
         foreach (var m in Plans.GetOrAdd(o.GetType(), Plan))
         {
             object? v;
@@ -50,9 +54,11 @@ public static class ArtCollector
             catch (TargetInvocationException) { continue; }
             switch (m.Kind)
             {
-                case Kind.Name: Add(names, v as string); break;
+                case Kind.Name:
+                    if (v is string one) Add(names, ArtRequest.Key(one, density));
+                    break;
                 case Kind.Names:
-                    if (v is IEnumerable<string> list) foreach (var s in list) Add(names, s);
+                    if (v is IEnumerable<string> list) foreach (var s in list) Add(names, ArtRequest.Key(s, density));
                     break;
                 case Kind.Nested:
                     if (v is IEnumerable items)

@@ -7,8 +7,9 @@ namespace PencilWorks.Desktop;
 
 /// <summary>
 /// Rasterised art kept on disk between runs, so that a start after the first one draws its first
-/// frame without waiting for the SVG renderer. An entry is keyed by the SVG's text and the scale step, so a
-/// changed picture or another step simply misses. The folder is kept within <see cref="MaxBytes"/>: when
+/// frame without waiting for the SVG renderer. An entry is keyed by the SVG's text, the scale step and
+/// the density factor of art shown magnified, so a changed picture, another step or another density
+/// simply misses. The folder is kept within <see cref="MaxBytes"/>: when
 /// a store takes it over, the entries used longest ago go (a hit counts as a use). The cache is a
 /// convenience: any problem reading or writing it falls back to rasterising, and nothing is ever
 /// reported for it.
@@ -42,18 +43,21 @@ public sealed class RasterCache
         return string.IsNullOrEmpty(root) ? null : new RasterCache(Path.Combine(root, "PencilWorks", "art"));
     }
 
-    /// <summary>The file an SVG text at a scale is kept in.</summary>
-    public string FileFor(string svgText, float scale, bool mipmaps)
+    /// <summary>The file an SVG text at a scale (and a density factor above 1) is kept in.</summary>
+    public string FileFor(string svgText, float scale, bool mipmaps, float density = 1f)
     {
-        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n2");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        // a density of 1 keeps the key pictures had before densities existed
+        var dense = density == 1f ? "" : "\ndensity " + density.ToString("R", inv);
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", inv)}\n{mipmaps}\n2{dense}");
         return Path.Combine(Directory, Convert.ToHexString(SHA256.HashData(key))[..32] + ".raster");
     }
 
-    public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps)
+    public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps, float density = 1f)
     {
         try
         {
-            var file = FileFor(svgText, scale, mipmaps);
+            var file = FileFor(svgText, scale, mipmaps, density);
             if (!File.Exists(file)) return null;
             using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             Span<byte> head = stackalloc byte[HeaderBytes];
@@ -80,12 +84,12 @@ public sealed class RasterCache
         }
     }
 
-    public void Store(string svgText, float scale, bool mipmaps, RasterizedArt art)
+    public void Store(string svgText, float scale, bool mipmaps, RasterizedArt art, float density = 1f)
     {
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var file = FileFor(svgText, scale, mipmaps);
+            var file = FileFor(svgText, scale, mipmaps, density);
             var tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

@@ -108,7 +108,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSprite(Sprite s, Camera cam, Vector2 screen, float ppu)
     {
         // a picture whose texture is not in yet is drawn from the frame it is
-        if (!_atlas.TryGet(s.Art, out var art)) return;
+        if (!_atlas.TryGet(ArtRequest.Key(s.Art, s.Density), out var art)) return;
         var node = s.Node;
         var scale = node.LossyScale;
         var size = s.DrawMode == SpriteDrawMode.Sliced ? s.Size : art.SizeUnits;
@@ -179,7 +179,7 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(centre, px / 2, tint);
                 continue;
             }
-            if (!_atlas.TryGet(art[p.ArtIndex], out var tex)) continue;
+            if (!_atlas.TryGet(ArtRequest.Key(art[p.ArtIndex], fx.Density), out var tex)) continue;
             // the art's longer side is the particle's size
             var k = px / MathF.Max(tex.SizeUnits.X, tex.SizeUnits.Y);
             var w = tex.SizeUnits.X * k;

@@ -80,20 +80,26 @@ public static class SvgRasterizer
         return mipmaps ? WithMipmaps(art) : art;
     }
 
-    /// <summary>As <see cref="Rasterize"/>, taking the pixels from <paramref name="cache"/> when it has them.</summary>
-    public static RasterizedArt Rasterize(string path, float scale, bool mipmaps, RasterCache? cache)
+    /// <summary>
+    /// As <see cref="Rasterize"/>, taking the pixels from <paramref name="cache"/> when it has them; a
+    /// <paramref name="density"/> above 1 makes the picture denser (see <see cref="RasterizeText"/>).
+    /// </summary>
+    public static RasterizedArt Rasterize(string path, float scale, bool mipmaps, RasterCache? cache, float density = 1f)
     {
-        if (cache == null) return Rasterize(path, scale, mipmaps);
+        if (!(scale > 0) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "scale must be positive");
+        density = Platform.Graphics.ArtDensity.Normalise(density);
         string text;
         try { text = File.ReadAllText(path); }
+        catch (FileNotFoundException e) { throw new ArtException(path, "no such art file", e); }
+        catch (DirectoryNotFoundException e) { throw new ArtException(path, "no such art file", e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Rasterize(path, scale, mipmaps);
+            throw new ArtException(path, "cannot be read: " + e.Message, e);
         }
-        if (cache.TryLoad(text, scale, mipmaps) is { } kept) return kept;
-        var art = RasterizeText(text, scale, path);
+        if (cache?.TryLoad(text, scale, mipmaps, density) is { } kept) return kept;
+        var art = RasterizeText(text, scale, path, density);
         if (mipmaps) art = WithMipmaps(art);
-        cache.Store(text, scale, mipmaps, art);
+        cache?.Store(text, scale, mipmaps, art, density);
         return art;
     }
 
@@ -160,8 +166,15 @@ public static class SvgRasterizer
         return new RasterizedArt(art.Width, art.Height, all, art.SizeUnits, art.PixelsPerUnit, levels);
     }
 
-    /// <summary>Rasterises SVG markup; <paramref name="name"/> is what errors call it.</summary>
-    public static RasterizedArt RasterizeText(string svgText, float scale, string name)
+    /// <summary>A denser picture's largest side is kept to this (never below the side it has at density 1).</summary>
+    public const int DenseMaxSide = 2048;
+
+    /// <summary>
+    /// Rasterises SVG markup; <paramref name="name"/> is what errors call it. A <paramref name="density"/>
+    /// above 1 makes it at that many times <paramref name="scale"/>, for art shown magnified, but no
+    /// larger than <see cref="DenseMaxSide"/> on its longer side unless the usual density already is.
+    /// </summary>
+    public static RasterizedArt RasterizeText(string svgText, float scale, string name, float density = 1f)
     {
         var open = svgText.IndexOf("<svg", StringComparison.Ordinal);
         if (open < 0) throw new ArtException(name, "is not an SVG picture (no <svg> element)");
@@ -179,6 +192,10 @@ public static class SvgRasterizer
         var cull = picture.CullRect;
         if (!(cull.Width > 0) || !(cull.Height > 0) || !float.IsFinite(cull.Width) || !float.IsFinite(cull.Height))
             throw new ArtException(name, "has no size (give the <svg> a width and height or a viewBox)");
+
+        density = Platform.Graphics.ArtDensity.Normalise(density);
+        if (density > 1f)
+            scale = MathF.Max(scale, MathF.Min(scale * density, DenseMaxSide / MathF.Max(cull.Width, cull.Height)));
 
         // a picture too large for a texture at this scale is made at a smaller one, whole, and drawn
         // magnified, rather than cut off at the largest side

@@ -65,6 +65,10 @@ public sealed class ParticleEffect : PlayableComponent
     [ArtName]
     public List<string> Art { get; set; } = new();
 
+    /// <summary>The particles' art is rasterised at this many times the window's density (as a sprite's <see cref="Sprite.Density"/>).</summary>
+    [SaneRange(1, ArtDensity.Max)]
+    public float Density { get; set; } = 1f;
+
     /// <summary>Tints; one picked at random per particle (white when the list is empty).</summary>
     public List<Rgba> Colors { get; set; } = new();
 

@@ -30,6 +30,14 @@ public sealed class Sprite : Component
 
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;
 
+    /// <summary>
+    /// The art is rasterised at this many times the window's density, for a sprite the scene shows
+    /// magnified (a view zoomed in on it); its drawn size stays the same. 1 by default (see
+    /// <see cref="ArtDensity.Normalise"/> for values out of range).
+    /// </summary>
+    [SaneRange(1, ArtDensity.Max)]
+    public float Density { get; set; } = 1f;
+
     /// <summary>Drawn size in world units for a sliced sprite (width, height).</summary>
     [SaneRange(0, 1000)]
     public Vector2 Size { get; set; } = new(1, 1);

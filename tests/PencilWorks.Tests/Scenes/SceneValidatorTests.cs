@@ -175,6 +175,8 @@ public sealed class ValidatorRangeTests : IDisposable
     [InlineData("particles: { maxParticles: 2000000000 }", "`MaxParticles` is 2000000000, outside 1 to 10000")]
     [InlineData("particles: { burst: 50000 }", "`Burst` is 50000")]
     [InlineData("particles: { lifetime: [1, 1000] }", "`Lifetime`.y is 1000")]
+    [InlineData("particles: { density: 10 }", "`Density` is 10, outside 1 to 4")]
+    [InlineData("particles: { density: 0 }", "`Density` is 0, outside 1 to 4")]
     [InlineData("body: { kind: Dynamic, mass: 1000000000 }", "`Mass` is 1000000000")]
     [InlineData("body: { kind: Dynamic, mass: -5 }", "`Mass` is -5")]
     [InlineData("camera: { orthographicSize: 0 }", "`OrthographicSize` is 0")]

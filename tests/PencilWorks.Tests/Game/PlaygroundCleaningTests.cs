@@ -64,6 +64,29 @@ public class PlaygroundCleaningTests
             $"{what} at ({p.X:0.00}, {p.Y:0.00}), {size.X:0.00} x {size.Y:0.00}, is not inside the view at ({c.X:0.00}, {c.Y:0.00}) of size {cam.OrthographicSize:0.00}");
     }
 
+    private static IEnumerable<Node> Subtree(Node n)
+    {
+        yield return n;
+        for (var i = 0; i < n.ChildCount; i++)
+            foreach (var d in Subtree(n.Child(i))) yield return d;
+    }
+
+    [Fact]
+    public void What_the_zoomed_views_show_is_made_dense_enough_for_the_zoom_and_the_park_is_not()
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var controller = Controller(rig);
+        var zoom = CleaningObj.ViewSize / CleaningObj.ZoomedSize;
+        var shown = controller.Items.Concat(controller.Drag).SelectMany(Subtree).ToList();
+        var sprites = shown.Select(n => n.Get<Sprite>()).OfType<Sprite>().ToList();
+        var particles = shown.Select(n => n.Get<ParticleEffect>()).OfType<ParticleEffect>().ToList();
+        Assert.NotEmpty(particles);
+        // within a tenth of the zoom: a texel at most 1.1 screen pixels in the zoomed view
+        foreach (var s in sprites) Assert.True(s.Density * 1.1f >= zoom, $"{s.Node.PathInScene}: density {s.Density} for a {zoom:0.00} x zoom");
+        foreach (var p in particles) Assert.True(p.Density * 1.1f >= zoom, $"{p.Node.PathInScene}: density {p.Density} for a {zoom:0.00} x zoom");
+        Assert.Equal(1f, rig.Node("Park").Get<Sprite>()!.Density);
+    }
+
     [Fact]
     public void Litter_let_go_outside_the_bin_returns_and_litter_carried_across_the_bin_lands_without_a_release()
     {

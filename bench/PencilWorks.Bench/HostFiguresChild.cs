@@ -45,7 +45,10 @@ public static class SceneArtFiles
         var lines = new List<string> { "size 1200 800" };
         for (var i = 0; i < art.Count; i++)
         {
-            var r = SvgRasterizer.Rasterize(Path.Combine(content, "art", art[i] + ".svg"), 0.8f);
+            var (file, density) = ArtRequest.Split(art[i]);
+            var r = SvgRasterizer.Rasterize(Path.Combine(content, "art", file + ".svg"), 0.8f, mipmaps: false, cache: null, density);
+            // a denser picture is drawn at the size it has at the window's density
+            var (w, h) = ((int)MathF.Round(r.Width * 80f / r.PixelsPerUnit), (int)MathF.Round(r.Height * 80f / r.PixelsPerUnit));
             var png = Path.Combine(args[1], i.ToString(CultureInfo.InvariantCulture) + ".png");
             var info = new SkiaSharp.SKImageInfo(r.Width, r.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
             using (var bmp = new SkiaSharp.SKBitmap(info))
@@ -55,7 +58,7 @@ public static class SceneArtFiles
                 File.WriteAllBytes(png, data.ToArray());
             }
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"texture {i} {png}"));
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"sprite {i} 0 0 {r.Width} {r.Height} 600 400 {r.Width} {r.Height} {r.Width / 2} {r.Height / 2} 0 255 255 255 255"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"sprite {i} 0 0 {r.Width} {r.Height} 600 400 {w} {h} {w / 2} {h / 2} 0 255 255 255 255"));
         }
         File.WriteAllLines(Path.Combine(args[1], "sprites.txt"), lines);
         Console.WriteLine($"{art.Count} pictures of {name}");

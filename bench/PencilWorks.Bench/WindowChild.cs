@@ -355,10 +355,11 @@ internal static class WindowChild
                         var node = s.Node;
                         var scale = node.LossyScale;
                         var p = cam.WorldToScreen(node.Position, screen);
-                        sb.Append(inv, $"sprite-art {s.Art} {MathF.Sign(scale.X)} {MathF.Sign(scale.Y)} {p.X} {screen.Y - p.Y} {MathF.Abs(scale.X) * ppu} {MathF.Abs(scale.Y) * ppu} {-node.Rotation}");
+                        var picture = ArtRequest.Key(s.Art, s.Density);
+                        sb.Append(inv, $"sprite-art {picture} {MathF.Sign(scale.X)} {MathF.Sign(scale.Y)} {p.X} {screen.Y - p.Y} {MathF.Abs(scale.X) * ppu} {MathF.Abs(scale.Y) * ppu} {-node.Rotation}");
                         var t = SceneRenderer.Premultiplied(s.Color);
                         sb.Append(inv, $" {t.R} {t.G} {t.B} {t.A}\n");
-                        art.Add(s.Art);
+                        art.Add(picture);
                         break;
                     case ParticleEffect fx:
                         foreach (ref readonly var q in fx.Live)
@@ -366,7 +367,7 @@ internal static class WindowChild
                             if (q.Color.A <= 0 || q.Size <= 0) continue;
                             if (q.ArtIndex < 0 || q.ArtIndex >= fx.Art.Count) { skipped++; continue; }
                             var sp = cam.WorldToScreen(q.Position, screen);
-                            var name = fx.Art[q.ArtIndex];
+                            var name = ArtRequest.Key(fx.Art[q.ArtIndex], fx.Density);
                             sb.Append(inv, $"particle-art {name} {sp.X} {screen.Y - sp.Y} {q.Size * ppu} {-q.Rotation}");
                             var t2 = SceneRenderer.Premultiplied(q.Color);
                             sb.Append(inv, $" {t2.R} {t2.G} {t2.B} {t2.A}\n");
@@ -395,7 +396,8 @@ internal static class WindowChild
             var inv = CultureInfo.InvariantCulture;
             foreach (var name in _bestArt.Order(StringComparer.Ordinal))
             {
-                var raster = SvgRasterizer.Rasterize(Path.Combine(artDir, name + ".svg"), _bestScale, mipmaps: false);
+                var (file, density) = ArtRequest.Split(name);
+                var raster = SvgRasterizer.Rasterize(Path.Combine(artDir, file + ".svg"), _bestScale, mipmaps: false, cache: null, density);
                 var png = Path.Combine(dir, $"art{ids.Count:000}.png");
                 SavePng(raster, png);
                 ids[name] = (ids.Count, raster);

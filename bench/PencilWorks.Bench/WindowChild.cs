@@ -71,6 +71,9 @@ internal static class WindowChild
         probe.Attach(engine);
         // the hint is or-ed into the window's flags when it opens (the "before" of multisampling off)
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // the switches go down the scene list, not the game's walk through the loading screen: the
+        // window is told which scene comes next, as the game's walk tells it in a run of the game
+        if (mode == "switch") DesktopHost.SceneAhead = e => e.ActiveScene.BuildIndex + 1;
         var code = DesktopHost.Run(engine, options, probe);
         probe.Report(code);
         try { File.Delete(prefs); }

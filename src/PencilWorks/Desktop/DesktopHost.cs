@@ -177,6 +177,8 @@ internal sealed class DesktopWindow : IDisposable
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
             _loadArtOnBuild = true;
+            // from now on a load takes the scene built ahead for it, when there is one
+            _engine.ScenesAhead = _near;
             Loop(session);
         }
         catch (ArtException e)
@@ -187,6 +189,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             DisplayLoss.Unwatch();
+            if (_engine.ScenesAhead == _near) _engine.ScenesAhead = null;
             Figures.End(_atlas);
             _engine.SceneBuilt -= OnSceneBuilt;
             _engine.LoadRequested -= OnLoadRequested;
@@ -208,6 +211,7 @@ internal sealed class DesktopWindow : IDisposable
     private double _lastFrameMs, _steadyMs;
     private string? _switchedTo;
     private int _notReady;
+    private bool _builtAhead;
     private IReadOnlyList<string> _heldAtRequest = Array.Empty<string>();
 
     private void OnLoadRequested(SceneRequest request)
@@ -225,7 +229,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_switchedTo != null && _requestAt != 0)
         {
             Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs,
-                _notReady, _heldAtRequest));
+                _notReady, _heldAtRequest, _builtAhead));
             _requestAt = 0;
         }
         _switchedTo = null;
@@ -235,6 +239,7 @@ internal sealed class DesktopWindow : IDisposable
     private void OnSceneBuilt(Scene scene, string how)
     {
         _switchedTo = scene.Name;
+        _builtAhead = _near != null && ReferenceEquals(_near.HandedIn, scene);
         // a scene's art is ready before its first frame is drawn (made ahead while the scene before it
         // ran, as a rule); the art of scenes no longer near is given back
         if (_loadArtOnBuild)

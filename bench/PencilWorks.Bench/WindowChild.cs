@@ -461,8 +461,17 @@ internal static class WindowChild
                     else Console.WriteLine("busiest-missing the first saw never landed");
                     break;
                 case "switch":
-                    foreach (var (from, to, ms, n) in _switches)
-                        Console.WriteLine(string.Create(inv, $"switch {from} {to} {ms:0.00} {n}"));
+                    // the window's own record of each switch: the load at the end of the request's frame, the
+                    // new scene's first loop turn after it (start, update, drawing, swap; the window's first
+                    // frame time runs from the frame before on screen, so it holds the load), the turn before
+                    var seen = DesktopHost.LastFigures?.Switches ?? new List<SceneSwitch>();
+                    for (var k = 0; k < _switches.Count; k++)
+                    {
+                        var (from, to, ms, n) = _switches[k];
+                        var w = k < seen.Count ? seen[k] : null;
+                        Console.WriteLine(string.Create(inv,
+                            $"switch {from} {to} {ms:0.00} {n} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)}"));
+                    }
                     break;
                 case "overlay":
                     foreach (var (what, from, to) in _phases) Turns("overlay " + what.Replace(' ', '_'), from, to);

@@ -212,6 +212,7 @@ internal sealed class DesktopWindow : IDisposable
     private string? _switchedTo;
     private int _notReady;
     private bool _builtAhead;
+    private double _loadMs;
     private IReadOnlyList<string> _heldAtRequest = Array.Empty<string>();
 
     private void OnLoadRequested(SceneRequest request)
@@ -229,7 +230,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_switchedTo != null && _requestAt != 0)
         {
             Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs,
-                _notReady, _heldAtRequest, _builtAhead));
+                _notReady, _heldAtRequest, _builtAhead, _loadMs));
             _requestAt = 0;
         }
         _switchedTo = null;
@@ -400,7 +401,10 @@ internal sealed class DesktopWindow : IDisposable
                 session.Finish(0, tour != null ? "screenshot-tour" : "screenshot");
                 break;
             }
+            var loading = _engine.PendingLoad != null;
+            var endAt = Stopwatch.GetTimestamp();
             if (!session.EndFrame()) break;
+            if (loading) _loadMs = Stopwatch.GetElapsedTime(endAt).TotalMilliseconds;
             tour?.AfterEndFrame();
             if (_engine.LoadFailure != null)
             {

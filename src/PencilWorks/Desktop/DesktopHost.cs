@@ -242,7 +242,8 @@ internal sealed class DesktopWindow : IDisposable
         _switchedTo = scene.Name;
         _builtAhead = _near != null && ReferenceEquals(_near.HandedIn, scene);
         // a scene's art is ready before its first frame is drawn (made ahead while the scene before it
-        // ran, as a rule); the art of scenes no longer near is given back
+        // ran, as a rule); once that frame is on screen the art of scenes no longer near is given back
+        // and the scene ahead is built
         if (_loadArtOnBuild)
         {
             var art = _near!.Shown(scene);
@@ -250,7 +251,6 @@ internal sealed class DesktopWindow : IDisposable
             foreach (var name in art)
                 if (!_atlas!.IsReady(name)) _notReady++;
             _atlas!.Load(art);
-            _near.Plan();
             _trimHeapIn = TrimAfterSwitchFrames;
         }
         else _atlas?.Prefetch(DesktopHost.ArtOf(scene)); // the first scene, built on a worker while the window opens
@@ -346,7 +346,8 @@ internal sealed class DesktopWindow : IDisposable
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
             // the scene ahead is looked for once the first frame is on screen (see below)
             if (FirstFrameAt != null) _near!.Tick();
-            _atlas.Pump();
+            // a new scene's first frame uploads nothing more: what waits is the art of scenes ahead
+            if (!_near!.PlanDue) _atlas.Pump();
             TrimOnceArtIsIn();
 
             Raylib.BeginDrawing();
@@ -387,6 +388,7 @@ internal sealed class DesktopWindow : IDisposable
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
             }
             FrameShown();
+            _near!.AfterFrame();
 
             tour?.HoldLoads();
             if (failed)

@@ -30,6 +30,7 @@ internal sealed class NearScenes : IScenesAhead
     private int _shownIndex = -1;
     private HashSet<string> _current = new(StringComparer.Ordinal);
     private int _frames;
+    private bool _planDue;
 
     public NearScenes(Engine engine, ArtAtlas atlas, Func<Engine, int>? ahead)
     {
@@ -60,9 +61,14 @@ internal sealed class NearScenes : IScenesAhead
     /// <summary>The art a scene file's scene uses, once it has been seen or looked at ahead.</summary>
     public bool TryGetArt(int buildIndex, out HashSet<string> art) => _artByIndex.TryGetValue(buildIndex, out art!);
 
-    /// <summary>A scene was built (main thread): its art, which the caller loads; the plan follows it.</summary>
+    /// <summary>
+    /// A scene was built (main thread): its art, which the caller loads. The plan follows once its first
+    /// frame is on screen (<see cref="AfterFrame"/>): that frame shares the processor with no new work
+    /// on the workers, and gives back no textures.
+    /// </summary>
     public HashSet<string> Shown(Scene scene)
     {
+        _planDue = true;
         _current = DesktopHost.ArtOf(scene);
         _shownIndex = scene.BuildIndex;
         if (scene.BuildIndex >= 0) _artByIndex[scene.BuildIndex] = _current;
@@ -77,6 +83,7 @@ internal sealed class NearScenes : IScenesAhead
     /// </summary>
     public void Tick()
     {
+        if (_planDue) return;
         var changed = false;
         foreach (var (index, task) in _built)
         {
@@ -95,9 +102,19 @@ internal sealed class NearScenes : IScenesAhead
         return i >= 0 && _engine.SceneSource?.TryGetName(i, out _) == true ? i : -1;
     }
 
+    /// <summary>A scene just shown is not planned for yet (see <see cref="Shown"/>).</summary>
+    public bool PlanDue => _planDue;
+
+    /// <summary>After a frame is on screen (main thread): the plan for a scene shown since the last one.</summary>
+    public void AfterFrame()
+    {
+        if (_planDue) Plan();
+    }
+
     /// <summary>Asks for the scene ahead and keeps the atlas to the near art (main thread).</summary>
     public void Plan()
     {
+        _planDue = false;
         _aheadNow = AskAhead();
         _kept.Clear();
         _kept.UnionWith(_current);

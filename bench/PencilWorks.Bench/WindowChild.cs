@@ -126,6 +126,9 @@ internal static class WindowChild
         private bool _switchDrawn;
         private int _nextSwitchCall;
         private int _switchTarget;
+        // the methods the window's thread compiled on the spot from the request to the new scene's first frame on screen
+        private (long Methods, TimeSpan Time) _jitAt;
+        private readonly List<(long Methods, double Ms)> _switchJit = new();
 
         // overlay phases: what is up, and from which loop turn to which it is measured
         private readonly List<(string What, int From, int To)> _phases = new();
@@ -251,6 +254,8 @@ internal static class WindowChild
                 {
                     var ms = Stopwatch.GetElapsedTime(_switchAt, stamp).TotalMilliseconds;
                     _switches.Add((_switchTarget - 1, _switchTarget, ms, _calls - _switchCall));
+                    _switchJit.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitAt.Methods,
+                        (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAt.Time).TotalMilliseconds));
                     _switchFrom = null;
                     _nextSwitchCall = _calls + 90;
                 }
@@ -263,6 +268,7 @@ internal static class WindowChild
                 _switchDrawn = false;
                 _switchCall = _calls;
                 _switchAt = Stopwatch.GetTimestamp();
+                _jitAt = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
                 _engine.LoadScene(_switchTarget);
             }
         }
@@ -469,8 +475,9 @@ internal static class WindowChild
                     {
                         var (from, to, ms, n) = _switches[k];
                         var w = k < seen.Count ? seen[k] : null;
+                        var (jitted, jitMs) = k < _switchJit.Count ? _switchJit[k] : (-1, double.NaN);
                         Console.WriteLine(string.Create(inv,
-                            $"switch {from} {to} {ms:0.00} {n} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)}"));
+                            $"switch {from} {to} {ms:0.00} {n} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)} {jitted} {jitMs:0.00}"));
                     }
                     break;
                 case "overlay":

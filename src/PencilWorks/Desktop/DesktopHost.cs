@@ -386,6 +386,8 @@ internal sealed class DesktopWindow : IDisposable
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
+                // and the replay wipe's picture, so that a stage's first replay does not make it
+                _wipe.Prepare();
             }
             FrameShown();
             _near!.AfterFrame();

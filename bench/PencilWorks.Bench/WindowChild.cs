@@ -71,6 +71,9 @@ internal static class WindowChild
         probe.Attach(engine);
         // the hint is or-ed into the window's flags when it opens (the "before" of multisampling off)
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // the switches go down the scene list, not the game's walk through the loading screen: the
+        // window is told which scene comes next, as the game's walk tells it in a run of the game
+        if (mode == "switch") DesktopHost.SceneAhead = e => e.ActiveScene.BuildIndex + 1;
         var code = DesktopHost.Run(engine, options, probe);
         probe.Report(code);
         try { File.Delete(prefs); }
@@ -123,6 +126,9 @@ internal static class WindowChild
         private bool _switchDrawn;
         private int _nextSwitchCall;
         private int _switchTarget;
+        // the methods the window's thread compiled on the spot from the request to the new scene's first frame on screen
+        private (long Methods, TimeSpan Time) _jitAt;
+        private readonly List<(long Methods, double Ms)> _switchJit = new();
 
         // overlay phases: what is up, and from which loop turn to which it is measured
         private readonly List<(string What, int From, int To)> _phases = new();
@@ -248,6 +254,8 @@ internal static class WindowChild
                 {
                     var ms = Stopwatch.GetElapsedTime(_switchAt, stamp).TotalMilliseconds;
                     _switches.Add((_switchTarget - 1, _switchTarget, ms, _calls - _switchCall));
+                    _switchJit.Add((System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitAt.Methods,
+                        (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAt.Time).TotalMilliseconds));
                     _switchFrom = null;
                     _nextSwitchCall = _calls + 90;
                 }
@@ -260,6 +268,7 @@ internal static class WindowChild
                 _switchDrawn = false;
                 _switchCall = _calls;
                 _switchAt = Stopwatch.GetTimestamp();
+                _jitAt = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
                 _engine.LoadScene(_switchTarget);
             }
         }
@@ -460,8 +469,18 @@ internal static class WindowChild
                     else Console.WriteLine("busiest-missing the first saw never landed");
                     break;
                 case "switch":
-                    foreach (var (from, to, ms, n) in _switches)
-                        Console.WriteLine(string.Create(inv, $"switch {from} {to} {ms:0.00} {n}"));
+                    // the window's own record of each switch: the load at the end of the request's frame, the
+                    // new scene's first loop turn after it (start, update, drawing, swap; the window's first
+                    // frame time runs from the frame before on screen, so it holds the load), the turn before
+                    var seen = DesktopHost.LastFigures?.Switches ?? new List<SceneSwitch>();
+                    for (var k = 0; k < _switches.Count; k++)
+                    {
+                        var (from, to, ms, n) = _switches[k];
+                        var w = k < seen.Count ? seen[k] : null;
+                        var (jitted, jitMs) = k < _switchJit.Count ? _switchJit[k] : (-1, double.NaN);
+                        Console.WriteLine(string.Create(inv,
+                            $"switch {from} {to} {ms:0.00} {n} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)} {jitted} {jitMs:0.00}"));
+                    }
                     break;
                 case "overlay":
                     foreach (var (what, from, to) in _phases) Turns("overlay " + what.Replace(' ', '_'), from, to);

@@ -278,21 +278,37 @@ public static class WindowFigures
             var sprites = SpritesOf(dir, AtRest);
             var ms = new List<double>();
             var frames = new List<double>();
+            var load = new List<double>();
+            var first = new List<double>();
+            var steady = new List<double>();
+            var ahead = 0;
+            var jitted = new List<double>();
+            var jitMs = new List<double>();
             var bare = new List<Child>();
+            double F(string[] f, int k) => k < f.Length ? double.Parse(f[k], CultureInfo.InvariantCulture) : double.NaN;
             for (var r = 0; r < 3; r++)
             {
                 var c = Game("switch", "--scene", "2", "--warm", "300");
                 foreach (var l in c.Lines.Where(l => l.StartsWith("switch ", StringComparison.Ordinal)))
                 {
                     var f = l.Split(' ');
-                    ms.Add(double.Parse(f[3], CultureInfo.InvariantCulture));
-                    frames.Add(double.Parse(f[4], CultureInfo.InvariantCulture));
+                    ms.Add(F(f, 3));
+                    frames.Add(F(f, 4));
+                    load.Add(F(f, 5));
+                    first.Add(F(f, 6));
+                    steady.Add(F(f, 7));
+                    if (F(f, 8) == 1) ahead++;
+                    jitted.Add(F(f, 9));
+                    jitMs.Add(F(f, 10));
                 }
                 bare.Add(Bare("--sprites", sprites, "--frames", "600"));
             }
             var frame = Median(bare.Select(b => b.Number("frame-median-ms")));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  scene switches from tree cutting on (2→3→…→10), {ms.Count} in 3 processes: from the load request to the new scene's first frame on screen (build, start, art, first frame); median {Median(frames):0} loop turns, slowest {ms.DefaultIfEmpty(double.NaN).Max():0.0} ms"));
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv,
+                $"  scene switches from tree cutting on (2→3→…→10), {ms.Count} in 3 processes: from the load request to the new scene's first frame on screen (the request's frame, the load, the first frame); median {Median(frames):0} loop turns, slowest {ms.DefaultIfEmpty(double.NaN).Max():0.0} ms"));
+            Console.WriteLine(string.Create(inv,
+                $"  break-down, medians: the load at the end of the request's frame (build or built ahead, awake, art) {Median(load):0.00} ms; the new scene's first loop turn (start, update, drawing, swap) {Median(first):0.00} ms; the turn before the request {Median(steady):0.00} ms; {ahead} of {ms.Count} loads took the scene built ahead; methods the window's thread compiled on the spot meanwhile {Median(jitted):0}, {Median(jitMs):0.00} ms"));
             Ratio("scene switch, median, against one frame of the bare loop", Median(ms), frame, "ms", "0.00");
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -184,6 +184,8 @@ internal sealed class DesktopWindow : IDisposable
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
             _loadArtOnBuild = true;
+            // from now on a load takes the scene built ahead for it, when there is one
+            _engine.ScenesAhead = _near;
             Loop(session);
         }
         catch (ArtException e)
@@ -194,6 +196,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             DisplayLoss.Unwatch();
+            if (_engine.ScenesAhead == _near) _engine.ScenesAhead = null;
             Figures.End(_atlas);
             _engine.SceneBuilt -= OnSceneBuilt;
             _engine.LoadRequested -= OnLoadRequested;
@@ -215,6 +218,8 @@ internal sealed class DesktopWindow : IDisposable
     private double _lastFrameMs, _steadyMs;
     private string? _switchedTo;
     private int _notReady;
+    private bool _builtAhead;
+    private double _loadMs;
     private IReadOnlyList<string> _heldAtRequest = Array.Empty<string>();
 
     private void OnLoadRequested(SceneRequest request)
@@ -232,7 +237,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_switchedTo != null && _requestAt != 0)
         {
             Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs,
-                _notReady, _heldAtRequest));
+                _notReady, _heldAtRequest, _builtAhead, _loadMs));
             _requestAt = 0;
         }
         _switchedTo = null;
@@ -242,8 +247,10 @@ internal sealed class DesktopWindow : IDisposable
     private void OnSceneBuilt(Scene scene, string how)
     {
         _switchedTo = scene.Name;
+        _builtAhead = _near != null && ReferenceEquals(_near.HandedIn, scene);
         // a scene's art is ready before its first frame is drawn (made ahead while the scene before it
-        // ran, as a rule); the art of scenes no longer near is given back
+        // ran, as a rule); once that frame is on screen the art of scenes no longer near is given back
+        // and the scene ahead is built
         if (_loadArtOnBuild)
         {
             var art = _near!.Shown(scene);
@@ -251,7 +258,6 @@ internal sealed class DesktopWindow : IDisposable
             foreach (var name in art)
                 if (!_atlas!.IsReady(name)) _notReady++;
             _atlas!.Load(art);
-            _near.Plan();
             _trimHeapIn = TrimAfterSwitchFrames;
         }
         else _atlas?.Prefetch(DesktopHost.ArtOf(scene)); // the first scene, built on a worker while the window opens
@@ -350,7 +356,8 @@ internal sealed class DesktopWindow : IDisposable
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
             // the scene ahead is looked for once the first frame is on screen (see below)
             if (FirstFrameAt != null) _near!.Tick();
-            _atlas.Pump();
+            // a new scene's first frame uploads nothing more: what waits is the art of scenes ahead
+            if (!_near!.PlanDue) _atlas.Pump();
             TrimOnceArtIsIn();
 
             Raylib.BeginDrawing();
@@ -389,8 +396,11 @@ internal sealed class DesktopWindow : IDisposable
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
+                // and the replay wipe's picture, so that a stage's first replay does not make it
+                _wipe.Prepare();
             }
             FrameShown();
+            _near!.AfterFrame();
 
             tour?.HoldLoads();
             if (failed)
@@ -405,7 +415,10 @@ internal sealed class DesktopWindow : IDisposable
                 session.Finish(0, tour != null ? "screenshot-tour" : "screenshot");
                 break;
             }
+            var loading = _engine.PendingLoad != null;
+            var endAt = Stopwatch.GetTimestamp();
             if (!session.EndFrame()) break;
+            if (loading) _loadMs = Stopwatch.GetElapsedTime(endAt).TotalMilliseconds;
             tour?.AfterEndFrame();
             if (_engine.LoadFailure != null)
             {

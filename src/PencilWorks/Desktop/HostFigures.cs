@@ -10,8 +10,11 @@ namespace PencilWorks.Desktop;
 /// <param name="SteadyFrameMs">The frame before the request, for comparison.</param>
 /// <param name="ArtNotReady">How many of the new scene's pictures were not uploaded yet when it was built (made ahead: none).</param>
 /// <param name="HeldAtRequest">The pictures whose textures were held when the load was requested.</param>
+/// <param name="BuiltAhead">The load took the scene built ahead for it instead of building it at the switch.</param>
+/// <param name="LoadMs">The end of the request's frame, where the load is carried out: the scene built (or taken), its
+/// behaviours awoken, its art made ready.</param>
 public sealed record SceneSwitch(string Scene, double RequestToShownMs, double FirstFrameMs, double SteadyFrameMs,
-    int ArtNotReady, IReadOnlyList<string> HeldAtRequest);
+    int ArtNotReady, IReadOnlyList<string> HeldAtRequest, bool BuiltAhead, double LoadMs);
 
 /// <summary>
 /// What the window's run measured of itself, for the benchmark project: the moment its first frame was

@@ -6,13 +6,14 @@ namespace PencilWorks.Desktop;
 
 /// <summary>
 /// The scenes near the one on screen, and the art they use: the scene itself, the persistent nodes, and
-/// the scene likely to come next (see <see cref="DesktopHost.SceneAhead"/>). A scene that comes next
-/// and has not been seen yet is built on a worker thread, only to find its art, and thrown away, so its
-/// pictures are rasterised and uploaded while the scene on screen runs (the loading screen's five
-/// seconds are there for the stage after it). The atlas keeps the textures of this art and gives back
-/// the rest.
+/// the scene likely to come next (see <see cref="DesktopHost.SceneAhead"/>). The scene that comes next,
+/// and the scene on screen once more (a stage's next round reloads it), are built on worker threads
+/// while the scene on screen runs and kept, detached, for a load to take (<see cref="Take"/>): the
+/// switch then neither parses nor builds. The build of the scene ahead also tells its art, whose
+/// pictures are rasterised and uploaded meanwhile (the loading screen's five seconds are there for the
+/// stage after it). The atlas keeps the textures of this art and gives back the rest.
 /// </summary>
-internal sealed class NearScenes
+internal sealed class NearScenes : IScenesAhead
 {
     /// <summary>How often, in frames, the scene ahead is asked for again (a stage may change its mind).</summary>
     public const int AskEvery = 30;
@@ -21,11 +22,15 @@ internal sealed class NearScenes
     private readonly ArtAtlas _atlas;
     private readonly Func<Engine, int>? _ahead;
     private readonly Dictionary<int, HashSet<string>> _artByIndex = new();
-    private readonly Dictionary<int, Task<HashSet<string>?>> _finding = new();
+    // scenes built ahead, by build index: being built, or built and waiting for their load
+    private readonly Dictionary<int, Task<BuiltAhead?>> _built = new();
+    private readonly List<int> _dropped = new();
     private readonly HashSet<string> _kept = new(StringComparer.Ordinal);
     private int _aheadNow = -1;
+    private int _shownIndex = -1;
     private HashSet<string> _current = new(StringComparer.Ordinal);
     private int _frames;
+    private bool _planDue;
 
     public NearScenes(Engine engine, ArtAtlas atlas, Func<Engine, int>? ahead)
     {
@@ -34,19 +39,38 @@ internal sealed class NearScenes
         _ahead = ahead;
     }
 
+    private sealed record BuiltAhead(PreparedScene Prepared, HashSet<string> Art);
+
     /// <summary>The build index of the scene ahead as last asked (-1: none known).</summary>
     public int Ahead => _aheadNow;
 
-    /// <summary>Nothing is being looked at ahead on a worker.</summary>
-    public bool Settled => _finding.Count == 0;
+    /// <summary>Nothing is being built ahead on a worker.</summary>
+    public bool Settled
+    {
+        get
+        {
+            foreach (var task in _built.Values)
+                if (!task.IsCompleted) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The last scene a load took from here, for the switch's figures.</summary>
+    public Scene? HandedIn { get; private set; }
 
     /// <summary>The art a scene file's scene uses, once it has been seen or looked at ahead.</summary>
     public bool TryGetArt(int buildIndex, out HashSet<string> art) => _artByIndex.TryGetValue(buildIndex, out art!);
 
-    /// <summary>A scene was built (main thread): its art, which the caller loads; the plan follows it.</summary>
+    /// <summary>
+    /// A scene was built (main thread): its art, which the caller loads. The plan follows once its first
+    /// frame is on screen (<see cref="AfterFrame"/>): that frame shares the processor with no new work
+    /// on the workers, and gives back no textures.
+    /// </summary>
     public HashSet<string> Shown(Scene scene)
     {
+        _planDue = true;
         _current = DesktopHost.ArtOf(scene);
+        _shownIndex = scene.BuildIndex;
         if (scene.BuildIndex >= 0) _artByIndex[scene.BuildIndex] = _current;
         _atlas.NewScene();
         _frames = 0;
@@ -59,17 +83,14 @@ internal sealed class NearScenes
     /// </summary>
     public void Tick()
     {
+        if (_planDue) return;
         var changed = false;
-        if (_finding.Count > 0)
+        foreach (var (index, task) in _built)
         {
-            foreach (var (index, task) in _finding.ToArray())
-            {
-                if (!task.IsCompleted) continue;
-                _finding.Remove(index);
-                // a scene that cannot be built ahead is left to the load itself, which reports it
-                if (task.IsCompletedSuccessfully && task.Result is { } art) _artByIndex[index] = art;
-                changed = true;
-            }
+            // a scene that cannot be built ahead is left to the load itself, which reports it
+            if (!task.IsCompleted || _artByIndex.ContainsKey(index)) continue;
+            _artByIndex[index] = task.IsCompletedSuccessfully && task.Result is { } ahead ? ahead.Art : new HashSet<string>(StringComparer.Ordinal);
+            changed = true;
         }
         if (_frames++ % AskEvery == 0 && AskAhead() != _aheadNow) changed = true;
         if (changed) Plan();
@@ -81,38 +102,80 @@ internal sealed class NearScenes
         return i >= 0 && _engine.SceneSource?.TryGetName(i, out _) == true ? i : -1;
     }
 
+    /// <summary>A scene just shown is not planned for yet (see <see cref="Shown"/>).</summary>
+    public bool PlanDue => _planDue;
+
+    /// <summary>After a frame is on screen (main thread): the plan for a scene shown since the last one.</summary>
+    public void AfterFrame()
+    {
+        if (_planDue) Plan();
+    }
+
     /// <summary>Asks for the scene ahead and keeps the atlas to the near art (main thread).</summary>
     public void Plan()
     {
+        _planDue = false;
         _aheadNow = AskAhead();
         _kept.Clear();
         _kept.UnionWith(_current);
         _kept.UnionWith(DesktopHost.ArtOf(_engine.PersistentScene));
-        if (_aheadNow >= 0)
+        if (_aheadNow >= 0 && _artByIndex.TryGetValue(_aheadNow, out var art))
         {
-            if (_artByIndex.TryGetValue(_aheadNow, out var art))
-            {
-                _kept.UnionWith(art);
-                _atlas.Prefetch(art, urgent: false);
-            }
-            else LookAhead(_aheadNow);
+            _kept.UnionWith(art);
+            _atlas.Prefetch(art, urgent: false);
         }
         _atlas.Retain(_kept);
+        KeepBuiltAhead();
     }
 
-    private void LookAhead(int index)
+    // the scene ahead and the scene on screen are kept built; a build of any other is dropped (one still
+    // under way finishes on its worker unused)
+    private void KeepBuiltAhead()
+    {
+        _dropped.Clear();
+        foreach (var index in _built.Keys)
+            if (index != _aheadNow && index != _shownIndex) _dropped.Add(index);
+        foreach (var index in _dropped) _built.Remove(index);
+        BuildAhead(_aheadNow);
+        BuildAhead(_shownIndex);
+    }
+
+    private void BuildAhead(int index)
     {
         // only the shipped loader builds a scene from its file alone; a scene built by other code may
         // do more than make nodes, so it is not built twice
-        if (_finding.ContainsKey(index) || _engine.SceneSource is not SceneFileLoader loader) return;
+        if (index < 0 || _built.ContainsKey(index) || _engine.SceneSource is not SceneFileLoader loader) return;
         if (!loader.TryGetName(index, out var name)) return;
-        _finding[index] = Task.Run(() =>
+        _built[index] = Task.Run(() =>
         {
-            try { return DesktopHost.ArtOf(loader.Build(name, index)); }
+            try
+            {
+                var prepared = loader.Prepare(name, index);
+                return new BuiltAhead(prepared, DesktopHost.ArtOf(prepared.Scene));
+            }
             catch (Exception e) when (e is SceneLoadException or SceneNotBuiltException or IOException or InvalidOperationException)
             {
                 return null;
             }
         });
+    }
+
+    /// <summary>
+    /// A load's request (main thread, at the end of a frame): the scene built ahead for it when it is
+    /// the one asked for and its files are unchanged since, handed over once; otherwise null and the load
+    /// builds it. A build still under way is not waited for.
+    /// </summary>
+    public Scene? Take(SceneRequest request)
+    {
+        if (_engine.SceneSource is not SceneFileLoader loader) return null;
+        var file = loader.FindFile(request.Name, request.Index);
+        if (file == null || !_built.TryGetValue(file.BuildIndex, out var task)) return null;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } ahead) return null;
+        // handed over once; one whose files have changed since is built again when it is near again
+        _built.Remove(file.BuildIndex);
+        if (!loader.Serves(ahead.Prepared, request.Name, request.Index)) return null;
+        _artByIndex.TryAdd(file.BuildIndex, ahead.Art);
+        HandedIn = ahead.Prepared.Scene;
+        return HandedIn;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Hosting;
 using Raylib_cs;
@@ -8,38 +9,73 @@ namespace PencilWorks.Desktop;
 /// <summary>
 /// Draws the replay wipe: the last picture of the round that ended slides off to the left like a page,
 /// with a paper edge and a soft shadow, and the new round is there behind it. The picture is kept once,
-/// in the frame whose load is a reload by name; nothing is made or freed while the wipe runs.
+/// in the frame whose load is a reload by name, copied on the graphics card into a render texture of
+/// the window's size (made once, and again when the size changes); nothing is made or freed while the
+/// wipe runs.
 /// </summary>
-internal sealed class TransitionPainter : IDisposable
+internal sealed partial class TransitionPainter : IDisposable
 {
     private static readonly Color Paper = new(0xFF, 0xF8, 0xE7, 0xFF);
     private static readonly Color Rim = new(0x3A, 0x2E, 0x5C, 0xFF);
     private static readonly Color Shade = new(0, 0, 0, 70);
     private static readonly Color Clear = new(0, 0, 0, 0);
 
-    private Texture2D _kept;
+    // the frame buffers as the graphics library names them, and its colour bit
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    private RenderTexture2D _kept;
+    private bool _hasTarget;
     private bool _hasKept;
     private Rectangle _keptPicture;
+
+    /// <summary>
+    /// Makes the render texture for the window's size and copies into it once (the first copy costs the
+    /// graphics library tens of milliseconds), so that a replay's frame does not pay for either.
+    /// </summary>
+    public void Prepare()
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (Target(w, h)) Copy(w, h);
+    }
 
     /// <summary>Keeps what is on screen now: the game's picture of the round that is about to end.</summary>
     public void Keep(Rectangle picture)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            Release();
-            _kept = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(_kept, TextureFilter.Bilinear);
-            _hasKept = true;
-            // the screen image may be larger than the window on a scaled display
-            var k = image.Width / MathF.Max(1, Raylib.GetScreenWidth());
-            _keptPicture = new Rectangle(picture.X * k, picture.Y * k, picture.Width * k, picture.Height * k);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // the frame buffer may be larger than the window on a scaled display
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (!Target(w, h)) return;
+        Copy(w, h);
+        _hasKept = true;
+        // the texture's rows run bottom up: the picture's part of it, read upside down
+        var k = w / MathF.Max(1, Raylib.GetScreenWidth());
+        _keptPicture = new Rectangle(picture.X * k, h - (picture.Y + picture.Height) * k, picture.Width * k, -picture.Height * k);
+    }
+
+    // the render texture at this size, made when there is none or the size has changed
+    private bool Target(int w, int h)
+    {
+        if (w < 1 || h < 1) return false;
+        if (_hasTarget && _kept.Texture.Width == w && _kept.Texture.Height == h) return true;
+        Release();
+        _kept = Raylib.LoadRenderTexture(w, h);
+        if (_kept.Id == 0) return false;
+        Raylib.SetTextureFilter(_kept.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+        return true;
+    }
+
+    // a copy on the card: reading the frame back into memory and uploading it again held the frame for
+    // tens of milliseconds
+    private void Copy(int w, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
 
     /// <summary>Draws the wipe over the game's picture while the engine's transition runs.</summary>
@@ -54,7 +90,7 @@ internal sealed class TransitionPainter : IDisposable
         Raylib.BeginScissorMode((int)MathF.Round(picture.X), (int)MathF.Round(picture.Y),
             (int)MathF.Round(picture.Width), (int)MathF.Round(picture.Height));
         Raylib.DrawRectangleGradientH((int)(x + picture.Width + edge), (int)picture.Y, (int)shadow + 1, (int)picture.Height + 1, Shade, Clear);
-        Raylib.DrawTexturePro(_kept, _keptPicture, new Rectangle(x, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(_kept.Texture, _keptPicture, new Rectangle(x, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0, Color.White);
         Raylib.DrawRectangleRec(new Rectangle(x + picture.Width, picture.Y, edge, picture.Height), Paper);
         Raylib.DrawRectangleRec(new Rectangle(x + picture.Width + edge - MathF.Max(2, edge * 0.25f), picture.Y, MathF.Max(2, edge * 0.25f), picture.Height), Rim);
         Raylib.EndScissorMode();
@@ -69,9 +105,14 @@ internal sealed class TransitionPainter : IDisposable
 
     private void Release()
     {
-        if (_hasKept && Raylib.IsWindowReady()) Raylib.UnloadTexture(_kept);
+        if (_hasTarget && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_kept);
+        _hasTarget = false;
         _hasKept = false;
     }
 
     public void Dispose() => Release();
+
+    // the library's own blit; the binding's declaration of it takes no arguments
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
 }

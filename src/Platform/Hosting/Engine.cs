@@ -84,6 +84,9 @@ public sealed class Engine
     public IntStore Store { get; set; }
     public AppServices App { get; }
     public ISceneSource? SceneSource { get; set; }
+
+    /// <summary>Scenes built ahead of their load (the window's); none: every load builds its scene.</summary>
+    public IScenesAhead? ScenesAhead { get; set; }
     public Tweens.TweenEngine Tweens { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Audio.AudioSystem Audio { get; }
@@ -536,7 +539,7 @@ public sealed class Engine
         try
         {
             if (req.Index >= 0 && req.Name.Length == 0) throw new SceneNotBuiltException(req.Index, "");
-            next = SceneSource.Build(req.Name, req.Index, this);
+            next = ScenesAhead?.Take(req) ?? SceneSource.Build(req.Name, req.Index, this);
         }
         catch (Exception e) when (e is SceneLoadException or SceneNotBuiltException)
         {

@@ -13,6 +13,19 @@ public interface ISceneSource
     Scene Build(string name, int buildIndex, Hosting.Engine engine);
 }
 
+/// <summary>
+/// Scenes built ahead of their load (the window builds the scene likely to come next while the one on
+/// screen runs): a load takes the one built for it instead of building the scene at the switch.
+/// </summary>
+public interface IScenesAhead
+{
+    /// <summary>
+    /// The scene built ahead for this request, handed over once; null when there is none, and the load
+    /// builds the scene itself. Never throws: a scene that could not be built ahead is left to the load.
+    /// </summary>
+    Scene? Take(SceneRequest request);
+}
+
 public sealed class SceneLoadException : Exception
 {
     public SceneLoadException(string message, Exception? inner = null) : base(message, inner) { }

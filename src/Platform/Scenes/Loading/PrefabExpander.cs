@@ -58,7 +58,7 @@ internal sealed class PrefabExpander
             return;
         }
 
-        var parsed = _loader.Parse(path);
+        var parsed = _builder.Parse(path);
         var made = new List<Node>();
         var (outerFile, outerContext) = (_report.File, _report.Context);
         var usedAt = $" (in prefab \"{prefab}\" used at {_report.File}:{SceneFileLoader.Line(nameNode)})";

@@ -52,12 +52,23 @@ internal sealed class SceneBuilder
 
     public List<SceneProblem> Problems => _report.Problems;
 
+    /// <summary>Every file the build has read (the scene's and its prefabs'), as it was parsed.</summary>
+    internal List<(string Path, SceneFileLoader.ParsedFile Parsed)> FilesRead { get; } = new();
+
+    /// <summary>A file of the build, parsed (from the loader's cache while it is unchanged), and noted.</summary>
+    internal SceneFileLoader.ParsedFile Parse(string path)
+    {
+        var parsed = _loader.Parse(path);
+        FilesRead.Add((path, parsed));
+        return parsed;
+    }
+
     // ================================================================ the file
 
     public SceneBuildResult Build(SceneFileInfo file)
     {
         _report.File = file.Label;
-        var parsed = _loader.Parse(file.Path);
+        var parsed = Parse(file.Path);
         if (parsed.Problem != null || parsed.Root == null)
         {
             if (parsed.Problem != null) Problems.Add(parsed.Problem);

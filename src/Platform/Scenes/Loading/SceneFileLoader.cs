@@ -10,6 +10,21 @@ namespace PencilWorks.Platform.Scenes.Loading;
 /// <summary>A scene file: where it is, its build index (-1 outside the scene list) and its scene name.</summary>
 public sealed record SceneFileInfo(string Path, string Label, int BuildIndex, string Name);
 
+/// <summary>A scene built ahead of its load (see <see cref="SceneFileLoader.Prepare"/>): shown once, by the load it was built for.</summary>
+public sealed class PreparedScene
+{
+    internal PreparedScene(SceneFileInfo file, Scene scene, List<(string, SceneFileLoader.ParsedFile)> filesRead)
+    {
+        File = file;
+        Scene = scene;
+        FilesRead = filesRead;
+    }
+
+    public SceneFileInfo File { get; }
+    public Scene Scene { get; }
+    internal IReadOnlyList<(string Path, SceneFileLoader.ParsedFile Parsed)> FilesRead { get; }
+}
+
 /// <summary>One thing wrong in a scene file, at a line.</summary>
 public sealed record SceneProblem(string File, int Line, string What)
 {
@@ -193,14 +208,45 @@ public sealed partial class SceneFileLoader : ISceneSource
         return result.Scene!;
     }
 
+    /// <summary>
+    /// Builds a scene ahead of its load, on any thread (nothing but the loader is touched): the scene,
+    /// detached, and the files it was made from, so that <see cref="Serves"/> can tell whether a build at
+    /// the load would make the same. Throws as <see cref="Build(string, int)"/> does.
+    /// </summary>
+    public PreparedScene Prepare(string name, int buildIndex)
+    {
+        var file = FindFile(name, buildIndex) ?? throw new SceneNotBuiltException(buildIndex, name);
+        var read = new List<(string, ParsedFile)>();
+        var result = BuildFile(file, recordSources: false, read);
+        if (result.Problems.Count > 0)
+            throw new SceneLoadException(result.Problems[0].ToString());
+        return new PreparedScene(file, result.Scene!, read);
+    }
+
+    /// <summary>
+    /// Whether a scene built ahead is what a load of this name and build index would build now: the same
+    /// file, every file it was made from unchanged since (a changed file is parsed again and the load builds
+    /// afresh).
+    /// </summary>
+    public bool Serves(PreparedScene prepared, string name, int buildIndex)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (!ReferenceEquals(FindFile(name, buildIndex), prepared.File)) return false;
+        foreach (var (path, parsed) in prepared.FilesRead)
+            if (!ReferenceEquals(Parse(path), parsed)) return false;
+        return true;
+    }
+
     /// <summary>Builds one file, collecting every problem instead of stopping at the first.</summary>
-    internal SceneBuildResult BuildFile(SceneFileInfo file, bool recordSources)
+    internal SceneBuildResult BuildFile(SceneFileInfo file, bool recordSources, List<(string, ParsedFile)>? filesRead = null)
     {
         var builder = new SceneBuilder(this, recordSources);
         if (_listProblems.TryGetValue(file.Path, out var listProblems)) builder.Problems.AddRange(listProblems);
         try
         {
-            return builder.Build(file);
+            var result = builder.Build(file);
+            filesRead?.AddRange(builder.FilesRead);
+            return result;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

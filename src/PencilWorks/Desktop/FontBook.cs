@@ -98,13 +98,20 @@ public sealed unsafe class PreparedFont
     /// <summary>The font file, or null when there is none (or it could not be read).</summary>
     public string? File { get; private set; }
 
-    /// <summary>Finds the game's font and rasterises its glyphs; safe on any thread.</summary>
-    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find());
+    /// <summary>Finds the game's font and rasterises its glyphs, or reads them from the user's cache; safe on any thread.</summary>
+    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find(), FontCache.ForUser());
 
-    public static PreparedFont Prepare(string? file)
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="file"/>; with a <paramref name="cache"/> the atlas a run
+    /// before made of the same font is read from it instead, and one made here is kept in it.
+    /// </summary>
+    public static PreparedFont Prepare(string? file, FontCache? cache = null)
     {
         var p = new PreparedFont(file);
         if (file == null) return p;
+        var codepoints = FontBook.Codepoints();
+        var entry = cache?.FileFor(file, FontBook.BaseSize, Padding, codepoints);
+        if (FontCache.TryLoad(entry, codepoints.Length) is { } kept && p.TakeKept(kept)) return p;
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,7 +119,6 @@ public sealed unsafe class PreparedFont
             p.File = null;
             return p;
         }
-        var codepoints = FontBook.Codepoints();
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             p._glyphs = Raylib.LoadFontData(d, data.Length, FontBook.BaseSize, cps, codepoints.Length, FontType.Default);
@@ -128,7 +134,92 @@ public sealed unsafe class PreparedFont
         var atlas = p._atlas;
         Raylib.ImageMipmaps(ref atlas); // the smaller levels are made here, off the main thread
         p._atlas = atlas;
+        if (p._atlas.Data != null) cache?.Store(entry, p.ToKept());
         return p;
+    }
+
+    /// <summary>The glyphs and the atlas as plain arrays, for the cache.</summary>
+    internal FontAtlasData ToKept()
+    {
+        var metrics = new int[_count * FontAtlasData.GlyphInts];
+        var recs = new float[_count * 4];
+        for (var i = 0; i < _count; i++)
+        {
+            var g = _glyphs[i];
+            metrics[i * 4] = g.Value;
+            metrics[(i * 4) + 1] = g.OffsetX;
+            metrics[(i * 4) + 2] = g.OffsetY;
+            metrics[(i * 4) + 3] = g.AdvanceX;
+            var r = _recs[i];
+            recs[i * 4] = r.X;
+            recs[(i * 4) + 1] = r.Y;
+            recs[(i * 4) + 2] = r.Width;
+            recs[(i * 4) + 3] = r.Height;
+        }
+        var pixels = new byte[AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format)];
+        new ReadOnlySpan<byte>(_atlas.Data, pixels.Length).CopyTo(pixels);
+        return new FontAtlasData(metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format, pixels);
+    }
+
+    /// <summary>The bytes of an image with its mip levels, as raylib lays them out one after the other.</summary>
+    private static long AtlasBytes(int w, int h, int levels, PixelFormat format)
+    {
+        long total = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            total += Raylib.GetPixelDataSize(w, h, format);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Takes glyphs and an atlas read from the cache, in memory raylib frees with the font. The glyphs
+    /// carry no images of their own: drawing and measuring text read only the atlas, the rectangles and
+    /// the metrics. False (and nothing taken) when the data does not fit together.
+    /// </summary>
+    internal bool TakeKept(KeptAtlas kept)
+    {
+        var count = kept.Recs.Length / 4;
+        if (count <= 0 || kept.Metrics.Length != count * FontAtlasData.GlyphInts || !Enum.IsDefined((PixelFormat)kept.Format)
+            || AtlasBytes(kept.Width, kept.Height, kept.MipLevels, (PixelFormat)kept.Format) != kept.Length)
+        {
+            kept.Free();
+            return false;
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (glyphs == null || recs == null)
+        {
+            Raylib.MemFree(glyphs);
+            Raylib.MemFree(recs);
+            kept.Free();
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var m = kept.Metrics.AsSpan(i * FontAtlasData.GlyphInts, FontAtlasData.GlyphInts);
+            glyphs[i] = new GlyphInfo { Value = m[0], OffsetX = m[1], OffsetY = m[2], AdvanceX = m[3] };
+            recs[i] = new Rectangle(kept.Recs[i * 4], kept.Recs[(i * 4) + 1], kept.Recs[(i * 4) + 2], kept.Recs[(i * 4) + 3]);
+        }
+        var pixels = kept.Take();
+        _glyphs = glyphs;
+        _recs = recs;
+        _count = count;
+        _atlas = new Image { Data = pixels, Width = kept.Width, Height = kept.Height, Mipmaps = kept.MipLevels, Format = (PixelFormat)kept.Format };
+        return true;
+    }
+
+    /// <summary>Frees what was prepared and never taken as a font (any thread).</summary>
+    internal void Release()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 
     /// <summary>Uploads the atlas as the font's texture (main thread, once).</summary>

@@ -76,6 +76,7 @@ public static class DesktopHost
         }
         var content = ResolveContent(options);
         var font = Task.Run(PreparedFont.FindAndPrepare);
+        DesktopWindow.FindHooksAhead();
         DesktopWindow? window = null;
         var started = Task.Run(() =>
         {
@@ -187,6 +188,7 @@ internal sealed class DesktopWindow : IDisposable
     public int Run()
     {
         var font = Task.Run(PreparedFont.FindAndPrepare);
+        FindHooksAhead();
         // the first scene is built on a worker while this thread opens the window; nothing else
         // touches the engine until it is done
         var started = Task.Run(() => Begin(font));
@@ -230,7 +232,8 @@ internal sealed class DesktopWindow : IDisposable
             var firstArt = _near!.Shown(_engine.ActiveScene);
             var persistentArt = DesktopHost.ArtOf(_engine.PersistentScene);
             _atlas!.Prefetch(persistentArt);
-            _fonts = new FontBook(_font!.GetAwaiter().GetResult());
+            // the font's texture is made when text is first drawn, or behind the first frame
+            _fonts = new FontBook(_font!);
             _renderer = new SceneRenderer(_atlas, _fonts);
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
@@ -337,6 +340,16 @@ internal sealed class DesktopWindow : IDisposable
         FreedMemory.GiveBack();
     }
 
+    /// <summary>
+    /// Reads the window library's symbol tables on a worker while the window opens, so the key and mouse
+    /// hooks put in once it is open find their functions at once.
+    /// </summary>
+    internal static void FindHooksAhead() => _ = Task.Run(() =>
+    {
+        _ = RaylibInternals.Find("glfwSetKeyCallback");
+        MouseButtonHook.FindAhead();
+    });
+
     private static bool IsAutomated(RunOptions options) => options.Screenshot != null || options.ScreenshotTour != null;
 
     /// <summary>Opens the window for a run (the main thread); it touches neither the engine nor the run.</summary>
@@ -441,6 +454,7 @@ internal sealed class DesktopWindow : IDisposable
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
+                _fonts!.Upload();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
             }

@@ -273,27 +273,59 @@ public sealed class FontBook : IDisposable
     private const float SpacingFactor = 0.02f;
     private readonly Dictionary<(string Text, int Width), WrappedText> _cache = new();
     private bool _loaded;
+    private Task<PreparedFont>? _pending;
+    private string? _fontFile;
+    private Font _font;
 
     /// <summary>Loads <paramref name="fontFile"/> (null: the built-in font) on the main thread.</summary>
     public FontBook(string? fontFile) : this(PreparedFont.Prepare(fontFile)) { }
 
     /// <summary>Makes the font's texture from glyphs prepared on another thread (main thread).</summary>
-    public FontBook(PreparedFont prepared)
+    public FontBook(PreparedFont prepared) : this(Task.FromResult(prepared)) => Upload();
+
+    /// <summary>
+    /// The font from glyphs being prepared on another thread: their texture is made when text is first
+    /// measured or drawn, or when <see cref="Upload"/> is called, whichever comes first (main thread).
+    /// </summary>
+    public FontBook(Task<PreparedFont> prepared)
     {
-        FontFile = null;
-        Font = Raylib.GetFontDefault();
-        if (prepared.TryTake(out var font))
-        {
-            _loaded = true;
-            FontFile = prepared.File;
-            Font = font;
-        }
+        _font = Raylib.GetFontDefault();
+        _pending = prepared;
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
-    public string? FontFile { get; private set; }
+    public string? FontFile
+    {
+        get
+        {
+            Upload();
+            return _fontFile;
+        }
+    }
 
-    public Font Font { get; private set; }
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return _font;
+        }
+    }
+
+    /// <summary>Makes the font's texture from the prepared glyphs, once (main thread); until then nothing is drawn with it.</summary>
+    public void Upload()
+    {
+        if (_pending is not { } pending) return;
+        _pending = null;
+        var prepared = pending.GetAwaiter().GetResult();
+        if (prepared.TryTake(out var font))
+        {
+            _loaded = true;
+            _fontFile = prepared.File;
+            _font = font;
+        }
+        else prepared.Release();
+    }
 
     // curly quotes, ellipsis, dashes, euro, bullet, star, heart
     private static readonly int[] Punctuation = { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2605, 0x2665 };
@@ -401,7 +433,10 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
-        if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(Font);
+        // glyphs never uploaded are freed as they are
+        if (_pending is { IsCompletedSuccessfully: true } pending) pending.Result.Release();
+        _pending = null;
+        if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(_font);
         _loaded = false;
         _cache.Clear();
     }

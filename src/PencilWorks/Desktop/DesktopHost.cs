@@ -334,8 +334,10 @@ internal sealed class DesktopWindow : IDisposable
             if (settled) FreedMemory.TrimNativeHeap();
             else _trimHeapIn = 1;
         }
-        // the sounds' synthesis leaves its working buffers behind as well
-        if (_trimmed || !settled || _soundsMade is { IsCompleted: false }) return;
+        // the sounds' synthesis leaves its working buffers behind as well: it starts behind the first
+        // frame, so the memory is handed back once that is on screen and the sounds are made (a full
+        // collection before the first frame would only hold it up)
+        if (_trimmed || !settled || FirstFrameAt == null || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }

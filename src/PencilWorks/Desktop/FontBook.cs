@@ -54,10 +54,11 @@ public static class FontFinder
         {
             foreach (var f in MacFiles) if (File.Exists(f)) return f;
         }
-        return Choose(FcMatch, File.Exists);
+        // the library in this process where it is there, else a fc-match process a pattern
+        return Choose(FontconfigMatch.Available ? FontconfigMatch.Match : FcMatch, File.Exists);
     }
 
-    private static (string, string)? FcMatch(string pattern)
+    internal static (string, string)? FcMatch(string pattern)
     {
         try
         {

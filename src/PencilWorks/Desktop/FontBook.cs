@@ -135,12 +135,29 @@ public sealed unsafe class PreparedFont
         var atlas = p._atlas;
         Raylib.ImageMipmaps(ref atlas); // the smaller levels are made here, off the main thread
         p._atlas = atlas;
-        if (p._atlas.Data != null) cache?.Store(entry, p.ToKept());
+        if (p._atlas.Data != null && cache != null) p.Keep(cache, entry);
         return p;
     }
 
-    /// <summary>The glyphs and the atlas as plain arrays, for the cache.</summary>
+    /// <summary>Writes the glyphs and the atlas to the cache, the pixels straight from the atlas.</summary>
+    private void Keep(FontCache cache, string? entry)
+    {
+        var (metrics, recs) = Numbers();
+        var bytes = AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format);
+        cache.Store(entry, metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format,
+            new ReadOnlySpan<byte>(_atlas.Data, checked((int)bytes)));
+    }
+
+    /// <summary>The glyphs and the atlas as plain arrays (tests compare them).</summary>
     internal FontAtlasData ToKept()
+    {
+        var (metrics, recs) = Numbers();
+        var pixels = new byte[AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format)];
+        new ReadOnlySpan<byte>(_atlas.Data, pixels.Length).CopyTo(pixels);
+        return new FontAtlasData(metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format, pixels);
+    }
+
+    private (int[] Metrics, float[] Recs) Numbers()
     {
         var metrics = new int[_count * FontAtlasData.GlyphInts];
         var recs = new float[_count * 4];
@@ -157,9 +174,7 @@ public sealed unsafe class PreparedFont
             recs[(i * 4) + 2] = r.Width;
             recs[(i * 4) + 3] = r.Height;
         }
-        var pixels = new byte[AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format)];
-        new ReadOnlySpan<byte>(_atlas.Data, pixels.Length).CopyTo(pixels);
-        return new FontAtlasData(metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format, pixels);
+        return (metrics, recs);
     }
 
     /// <summary>The bytes of an image with its mip levels, as raylib lays them out one after the other.</summary>

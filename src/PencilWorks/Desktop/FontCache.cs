@@ -102,7 +102,11 @@ public sealed class FontCache
     }
 
     /// <summary>Keeps <paramref name="data"/> in <paramref name="file"/>, and lets go of the entries of other fonts and sizes.</summary>
-    public void Store(string? file, FontAtlasData data)
+    public void Store(string? file, FontAtlasData data) =>
+        Store(file, data.Metrics, data.Recs, data.Width, data.Height, data.MipLevels, data.Format, data.Pixels);
+
+    /// <summary>As <see cref="Store(string?, FontAtlasData)"/>, the pixels written from where they are.</summary>
+    public void Store(string? file, int[] metrics, float[] recs, int width, int height, int mipLevels, int format, ReadOnlySpan<byte> pixels)
     {
         if (file == null) return;
         try
@@ -113,16 +117,16 @@ public sealed class FontCache
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], data.Recs.Length / 4);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], data.Width);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], data.Height);
-                BinaryPrimitives.WriteInt32LittleEndian(header[16..], data.MipLevels);
-                BinaryPrimitives.WriteInt32LittleEndian(header[20..], data.Format);
-                BinaryPrimitives.WriteInt32LittleEndian(header[24..], data.Pixels.Length);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], recs.Length / 4);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], height);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], mipLevels);
+                BinaryPrimitives.WriteInt32LittleEndian(header[20..], format);
+                BinaryPrimitives.WriteInt32LittleEndian(header[24..], pixels.Length);
                 fs.Write(header);
-                fs.Write(MemoryMarshal.AsBytes(data.Metrics.AsSpan()));
-                fs.Write(MemoryMarshal.AsBytes(data.Recs.AsSpan()));
-                fs.Write(data.Pixels);
+                fs.Write(MemoryMarshal.AsBytes(metrics.AsSpan()));
+                fs.Write(MemoryMarshal.AsBytes(recs.AsSpan()));
+                fs.Write(pixels);
             }
             File.Move(tmp, file, overwrite: true);
             foreach (var other in System.IO.Directory.EnumerateFiles(Directory))

@@ -63,18 +63,21 @@ internal static class WindowChild
         };
         line.AddRange(extra);
         var options = RunOptions.Parse(line.ToArray());
-        Game.Shell.GameStatics.Reset();
-        // as the game's command line makes it: the sound device is opened and the sounds made once the
-        // first frame is on screen
-        var engine = GameSetup.CreateEngine(options, new RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
-        engine.Log.Output = null;
-        probe.Attach(engine);
         // the hint is or-ed into the window's flags when it opens (the "before" of multisampling off)
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         // the switches go down the scene list, not the game's walk through the loading screen: the
         // window is told which scene comes next, as the game's walk tells it in a run of the game
         if (mode == "switch") DesktopHost.SceneAhead = e => e.ActiveScene.BuildIndex + 1;
-        var code = DesktopHost.Run(engine, options, probe);
+        // as the game's command line makes it: the engine on a worker while the window opens, the sound
+        // device opened and the sounds made once the first frame is on screen
+        var code = DesktopHost.Run(() =>
+        {
+            Game.Shell.GameStatics.Reset();
+            var engine = GameSetup.CreateEngine(options, new RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
+            engine.Log.Output = null;
+            probe.Attach(engine);
+            return engine;
+        }, options, probe);
         probe.Report(code);
         try { File.Delete(prefs); }
         catch (IOException) { }

@@ -72,11 +72,14 @@ public static class Program
 
     private static int RunWindow(RunOptions options)
     {
-        Game.Shell.GameStatics.Reset();
-        // the window opens the sound device and makes the sounds once its first frame is on screen
-        // (or when the first scene plays one): until then the processor is the first picture's
-        var engine = GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
         var player = RunPlayers.For(options);
-        return Desktop.DesktopHost.Run(engine, options, player);
+        // the engine is made on a worker while the window opens; the window opens the sound device and
+        // makes the sounds once its first frame is on screen (or when the first scene plays one): until
+        // then the processor is the first picture's
+        return Desktop.DesktopHost.Run(() =>
+        {
+            Game.Shell.GameStatics.Reset();
+            return GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
+        }, options, player);
     }
 }

@@ -61,6 +61,48 @@ public static class DesktopHost
         return code;
     }
 
+    /// <summary>
+    /// As <see cref="Run(Engine, RunOptions, IFramePlayer?)"/>, with the engine made by
+    /// <paramref name="makeEngine"/> on a worker thread while this thread opens the window: the
+    /// command line, the content's scene list, the prefs and the first scene are ready by the time the
+    /// window is. A fault in making the engine closes the window again and is thrown here.
+    /// </summary>
+    public static int Run(Func<Engine> makeEngine, RunOptions options, IFramePlayer? player = null)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            makeEngine().Log.Error(why);
+            return 1;
+        }
+        var content = ResolveContent(options);
+        var font = Task.Run(PreparedFont.FindAndPrepare);
+        DesktopWindow.FindHooksAhead();
+        DesktopWindow? window = null;
+        var started = Task.Run(() =>
+        {
+            window = new DesktopWindow(makeEngine(), options, player, content);
+            return window.Begin(font);
+        });
+        try
+        {
+            string? refused;
+            try { refused = DesktopWindow.OpenWindow(options); }
+            finally { ((IAsyncResult)started).AsyncWaitHandle.WaitOne(); }
+            // the fault that kept the engine from being made
+            if (window == null) return started.GetAwaiter().GetResult() ? 0 : 1;
+            var code = window.RunOpened(started, refused);
+            FirstFrameAt = window.FirstFrameAt;
+            LastRasterCount = window.RasterCount;
+            LastFigures = window.Figures;
+            return code;
+        }
+        finally
+        {
+            if (window != null) window.Dispose();
+            else DesktopWindow.CloseWindow();
+        }
+    }
+
     /// <summary>Where the content is: the option, <see cref="ContentDir"/>, or the shipped folder.</summary>
     public static string ResolveContent(RunOptions options)
     {
@@ -139,13 +181,32 @@ internal sealed class DesktopWindow : IDisposable
 
     public int RasterCount => _atlas?.RasterCount ?? 0;
 
-    private bool Automated => _options.Screenshot != null || _options.ScreenshotTour != null;
+    private bool Automated => IsAutomated(_options);
+
+    private RunSession? _session;
+    private Task<PreparedFont>? _font;
 
     public int Run()
     {
-        using var session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
-        NativeLogs.Flush(_engine.Log);
+        var font = Task.Run(PreparedFont.FindAndPrepare);
+        FindHooksAhead();
+        // the first scene is built on a worker while this thread opens the window; nothing else
+        // touches the engine until it is done
+        var started = Task.Run(() => Begin(font));
+        string? refused;
+        try { refused = OpenWindow(_options); }
+        finally { ((IAsyncResult)started).AsyncWaitHandle.WaitOne(); }
+        return RunOpened(started, refused);
+    }
 
+    /// <summary>
+    /// The run up to its first scene, on a worker thread while the window opens: the session, the art's
+    /// atlas, the first scene built. False when the run cannot start.
+    /// </summary>
+    internal bool Begin(Task<PreparedFont> font)
+    {
+        _session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
+        _font = font;
         // Start-up runs side by side: the font's glyphs and the first scene's pictures are made on worker
         // threads (the pictures as soon as the scene is built) while the scene is built and the window
         // opens; the main thread then only uploads them. Other scenes' pictures are made when a scene
@@ -153,32 +214,35 @@ internal sealed class DesktopWindow : IDisposable
         var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
         _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale) { Cache = RasterCache.ForUser() };
         _near = new NearScenes(_engine, _atlas, DesktopHost.SceneAhead);
-        var font = Task.Run(PreparedFont.FindAndPrepare);
         _engine.SceneBuilt += OnSceneBuilt;
         _engine.LoadRequested += OnLoadRequested;
+        return _session.Start();
+    }
+
+    /// <summary>The run once the window is open and <see cref="Begin"/> is done: the frames until the end.</summary>
+    internal int RunOpened(Task<bool> started, string? refused)
+    {
+        _windowOpen = refused == null && Raylib.IsWindowReady();
+        // a run whose session could not even be made (an input script that cannot be read) ends with that fault
+        if (_session == null) return started.GetAwaiter().GetResult() ? 0 : 1;
+        var session = _session;
         try
         {
-            // the first scene is built on a worker while this thread opens the window; nothing else
-            // touches the engine until it is done
-            var start = Task.Run(session.Start);
-            string? refused;
-            try
-            {
-                refused = OpenWindow();
-                if (refused == null) DisplayLoss.Watch(session);
-            }
-            finally { ((IAsyncResult)start).AsyncWaitHandle.WaitOne(); }
-            if (!start.GetAwaiter().GetResult()) return session.ExitCode;
             if (refused != null)
             {
+                if (!started.GetAwaiter().GetResult()) return session.ExitCode;
                 _engine.Log.Error(refused);
                 session.Finish(1, "error");
                 return session.ExitCode;
             }
-            var firstArt = _near.Shown(_engine.ActiveScene);
+            NativeLogs.Flush(_engine.Log);
+            DisplayLoss.Watch(session);
+            if (!started.GetAwaiter().GetResult()) return session.ExitCode;
+            var firstArt = _near!.Shown(_engine.ActiveScene);
             var persistentArt = DesktopHost.ArtOf(_engine.PersistentScene);
-            _atlas.Prefetch(persistentArt);
-            _fonts = new FontBook(font.GetAwaiter().GetResult());
+            _atlas!.Prefetch(persistentArt);
+            // the font's texture is made when text is first drawn, or behind the first frame
+            _fonts = new FontBook(_font!);
             _renderer = new SceneRenderer(_atlas, _fonts);
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
@@ -201,6 +265,8 @@ internal sealed class DesktopWindow : IDisposable
             _engine.SceneBuilt -= OnSceneBuilt;
             _engine.LoadRequested -= OnLoadRequested;
             NativeLogs.Flush(_engine.Log);
+            session.Dispose();
+            _session = null;
         }
         return session.ExitCode;
     }
@@ -283,30 +349,47 @@ internal sealed class DesktopWindow : IDisposable
             if (settled) FreedMemory.TrimNativeHeap();
             else _trimHeapIn = 1;
         }
-        // the sounds' synthesis leaves its working buffers behind as well
-        if (_trimmed || !settled || _soundsMade is { IsCompleted: false }) return;
+        // the sounds' synthesis leaves its working buffers behind as well: it starts behind the first
+        // frame, so the memory is handed back once that is on screen and the sounds are made (a full
+        // collection before the first frame would only hold it up)
+        if (_trimmed || !settled || FirstFrameAt == null || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }
 
-    /// <summary>Opens the window; null when it is open, else the line the run ends with (nothing of raylib's may then be used).</summary>
-    private string? OpenWindow()
+    /// <summary>
+    /// Reads the window library's symbol tables on a worker while the window opens, so the key and mouse
+    /// hooks put in once it is open find their functions at once.
+    /// </summary>
+    internal static void FindHooksAhead() => _ = Task.Run(() =>
     {
+        _ = RaylibInternals.Find("glfwSetKeyCallback");
+        MouseButtonHook.FindAhead();
+    });
+
+    private static bool IsAutomated(RunOptions options) => options.Screenshot != null || options.ScreenshotTour != null;
+
+    /// <summary>
+    /// Opens the window for a run (the main thread); it touches neither the engine nor the run. Null
+    /// when it is open, else the line the run ends with (nothing of raylib's may then be used).
+    /// </summary>
+    internal static string? OpenWindow(RunOptions options)
+    {
+        var automated = IsAutomated(options);
         NativeLogs.Quiet();
         // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
         // more than twice the frame where drawing is done on the CPU
         var flags = ConfigFlags.ResizableWindow;
-        if (!Automated) flags |= ConfigFlags.VSyncHint;
+        if (!automated) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var refused = WindowStart.Open(() => WindowStart.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title), Thread.Sleep,
             Environment.GetEnvironmentVariable("DISPLAY"));
         if (refused != null) return refused;
-        _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         ScreenCaptureKey.Install(); // F12 is the game's screenshot only, not raylib's too
         Raylib.SetWindowMinSize(320, 240);
         // screenshot runs go as fast as they can; they use a fixed frame time anyway
-        Raylib.SetTargetFPS(Automated ? 0 : 60);
+        Raylib.SetTargetFPS(automated ? 0 : 60);
         // clicks quicker than a frame are seen through the window's own callback where it can be reached
         MouseButtonHook.TryInstall();
         return null;
@@ -394,6 +477,7 @@ internal sealed class DesktopWindow : IDisposable
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
+                _fonts!.Upload();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
                 // and the replay wipe's picture, so that a stage's first replay does not make it
@@ -560,6 +644,8 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _session?.Dispose();
+        _session = null;
         _wipe.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
@@ -567,10 +653,17 @@ internal sealed class DesktopWindow : IDisposable
         if (_engine.Audio.Backend is RaylibAudioBackend audio) audio.Dispose();
         if (_windowOpen)
         {
-            MouseButtonHook.Uninstall();
-            ScreenCaptureKey.Uninstall();
-            Raylib.CloseWindow();
+            CloseWindow();
             _windowOpen = false;
         }
+    }
+
+    /// <summary>Closes the window this thread opened, if it is open.</summary>
+    internal static void CloseWindow()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        MouseButtonHook.Uninstall();
+        ScreenCaptureKey.Uninstall();
+        Raylib.CloseWindow();
     }
 }

@@ -54,10 +54,11 @@ public static class FontFinder
         {
             foreach (var f in MacFiles) if (File.Exists(f)) return f;
         }
-        return Choose(FcMatch, File.Exists);
+        // the library in this process where it is there, else a fc-match process a pattern
+        return Choose(FontconfigMatch.Available ? FontconfigMatch.Match : FcMatch, File.Exists);
     }
 
-    private static (string, string)? FcMatch(string pattern)
+    internal static (string, string)? FcMatch(string pattern)
     {
         try
         {
@@ -98,13 +99,20 @@ public sealed unsafe class PreparedFont
     /// <summary>The font file, or null when there is none (or it could not be read).</summary>
     public string? File { get; private set; }
 
-    /// <summary>Finds the game's font and rasterises its glyphs; safe on any thread.</summary>
-    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find());
+    /// <summary>Finds the game's font and rasterises its glyphs, or reads them from the user's cache; safe on any thread.</summary>
+    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find(), FontCache.ForUser());
 
-    public static PreparedFont Prepare(string? file)
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="file"/>; with a <paramref name="cache"/> the atlas a run
+    /// before made of the same font is read from it instead, and one made here is kept in it.
+    /// </summary>
+    public static PreparedFont Prepare(string? file, FontCache? cache = null)
     {
         var p = new PreparedFont(file);
         if (file == null) return p;
+        var codepoints = FontBook.Codepoints();
+        var entry = cache?.FileFor(file, FontBook.BaseSize, Padding, codepoints);
+        if (FontCache.TryLoad(entry, codepoints.Length) is { } kept && p.TakeKept(kept)) return p;
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,7 +120,6 @@ public sealed unsafe class PreparedFont
             p.File = null;
             return p;
         }
-        var codepoints = FontBook.Codepoints();
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             p._glyphs = Raylib.LoadFontData(d, data.Length, FontBook.BaseSize, cps, codepoints.Length, FontType.Default);
@@ -128,7 +135,107 @@ public sealed unsafe class PreparedFont
         var atlas = p._atlas;
         Raylib.ImageMipmaps(ref atlas); // the smaller levels are made here, off the main thread
         p._atlas = atlas;
+        if (p._atlas.Data != null && cache != null) p.Keep(cache, entry);
         return p;
+    }
+
+    /// <summary>Writes the glyphs and the atlas to the cache, the pixels straight from the atlas.</summary>
+    private void Keep(FontCache cache, string? entry)
+    {
+        var (metrics, recs) = Numbers();
+        var bytes = AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format);
+        cache.Store(entry, metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format,
+            new ReadOnlySpan<byte>(_atlas.Data, checked((int)bytes)));
+    }
+
+    /// <summary>The glyphs and the atlas as plain arrays (tests compare them).</summary>
+    internal FontAtlasData ToKept()
+    {
+        var (metrics, recs) = Numbers();
+        var pixels = new byte[AtlasBytes(_atlas.Width, _atlas.Height, _atlas.Mipmaps, _atlas.Format)];
+        new ReadOnlySpan<byte>(_atlas.Data, pixels.Length).CopyTo(pixels);
+        return new FontAtlasData(metrics, recs, _atlas.Width, _atlas.Height, _atlas.Mipmaps, (int)_atlas.Format, pixels);
+    }
+
+    private (int[] Metrics, float[] Recs) Numbers()
+    {
+        var metrics = new int[_count * FontAtlasData.GlyphInts];
+        var recs = new float[_count * 4];
+        for (var i = 0; i < _count; i++)
+        {
+            var g = _glyphs[i];
+            metrics[i * 4] = g.Value;
+            metrics[(i * 4) + 1] = g.OffsetX;
+            metrics[(i * 4) + 2] = g.OffsetY;
+            metrics[(i * 4) + 3] = g.AdvanceX;
+            var r = _recs[i];
+            recs[i * 4] = r.X;
+            recs[(i * 4) + 1] = r.Y;
+            recs[(i * 4) + 2] = r.Width;
+            recs[(i * 4) + 3] = r.Height;
+        }
+        return (metrics, recs);
+    }
+
+    /// <summary>The bytes of an image with its mip levels, as raylib lays them out one after the other.</summary>
+    private static long AtlasBytes(int w, int h, int levels, PixelFormat format)
+    {
+        long total = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            total += Raylib.GetPixelDataSize(w, h, format);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Takes glyphs and an atlas read from the cache, in memory raylib frees with the font. The glyphs
+    /// carry no images of their own: drawing and measuring text read only the atlas, the rectangles and
+    /// the metrics. False (and nothing taken) when the data does not fit together.
+    /// </summary>
+    internal bool TakeKept(KeptAtlas kept)
+    {
+        var count = kept.Recs.Length / 4;
+        if (count <= 0 || kept.Metrics.Length != count * FontAtlasData.GlyphInts || !Enum.IsDefined((PixelFormat)kept.Format)
+            || AtlasBytes(kept.Width, kept.Height, kept.MipLevels, (PixelFormat)kept.Format) != kept.Length)
+        {
+            kept.Free();
+            return false;
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (glyphs == null || recs == null)
+        {
+            Raylib.MemFree(glyphs);
+            Raylib.MemFree(recs);
+            kept.Free();
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var m = kept.Metrics.AsSpan(i * FontAtlasData.GlyphInts, FontAtlasData.GlyphInts);
+            glyphs[i] = new GlyphInfo { Value = m[0], OffsetX = m[1], OffsetY = m[2], AdvanceX = m[3] };
+            recs[i] = new Rectangle(kept.Recs[i * 4], kept.Recs[(i * 4) + 1], kept.Recs[(i * 4) + 2], kept.Recs[(i * 4) + 3]);
+        }
+        var pixels = kept.Take();
+        _glyphs = glyphs;
+        _recs = recs;
+        _count = count;
+        _atlas = new Image { Data = pixels, Width = kept.Width, Height = kept.Height, Mipmaps = kept.MipLevels, Format = (PixelFormat)kept.Format };
+        return true;
+    }
+
+    /// <summary>Frees what was prepared and never taken as a font (any thread).</summary>
+    internal void Release()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 
     /// <summary>Uploads the atlas as the font's texture (main thread, once).</summary>
@@ -182,27 +289,59 @@ public sealed class FontBook : IDisposable
     private const float SpacingFactor = 0.02f;
     private readonly Dictionary<(string Text, int Width), WrappedText> _cache = new();
     private bool _loaded;
+    private Task<PreparedFont>? _pending;
+    private string? _fontFile;
+    private Font _font;
 
     /// <summary>Loads <paramref name="fontFile"/> (null: the built-in font) on the main thread.</summary>
     public FontBook(string? fontFile) : this(PreparedFont.Prepare(fontFile)) { }
 
     /// <summary>Makes the font's texture from glyphs prepared on another thread (main thread).</summary>
-    public FontBook(PreparedFont prepared)
+    public FontBook(PreparedFont prepared) : this(Task.FromResult(prepared)) => Upload();
+
+    /// <summary>
+    /// The font from glyphs being prepared on another thread: their texture is made when text is first
+    /// measured or drawn, or when <see cref="Upload"/> is called, whichever comes first (main thread).
+    /// </summary>
+    public FontBook(Task<PreparedFont> prepared)
     {
-        FontFile = null;
-        Font = Raylib.GetFontDefault();
-        if (prepared.TryTake(out var font))
-        {
-            _loaded = true;
-            FontFile = prepared.File;
-            Font = font;
-        }
+        _font = Raylib.GetFontDefault();
+        _pending = prepared;
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
-    public string? FontFile { get; private set; }
+    public string? FontFile
+    {
+        get
+        {
+            Upload();
+            return _fontFile;
+        }
+    }
 
-    public Font Font { get; private set; }
+    public Font Font
+    {
+        get
+        {
+            Upload();
+            return _font;
+        }
+    }
+
+    /// <summary>Makes the font's texture from the prepared glyphs, once (main thread); until then nothing is drawn with it.</summary>
+    public void Upload()
+    {
+        if (_pending is not { } pending) return;
+        _pending = null;
+        var prepared = pending.GetAwaiter().GetResult();
+        if (prepared.TryTake(out var font))
+        {
+            _loaded = true;
+            _fontFile = prepared.File;
+            _font = font;
+        }
+        else prepared.Release();
+    }
 
     // curly quotes, ellipsis, dashes, euro, bullet, star, heart
     private static readonly int[] Punctuation = { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x2605, 0x2665 };
@@ -310,7 +449,10 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
-        if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(Font);
+        // glyphs never uploaded are freed as they are
+        if (_pending is { IsCompletedSuccessfully: true } pending) pending.Result.Release();
+        _pending = null;
+        if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(_font);
         _loaded = false;
         _cache.Clear();
     }

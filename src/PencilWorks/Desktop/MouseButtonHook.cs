@@ -44,7 +44,8 @@ internal static unsafe class MouseButtonHook
         if (Installed) return true;
         try
         {
-            if (!TryResolve(out var setCallback, out var currentContext, out var why))
+            var (setCallback, currentContext, why) = Resolved.Value;
+            if (setCallback == 0)
             {
                 NotInstalledBecause = why;
                 return false;
@@ -103,6 +104,20 @@ internal static unsafe class MouseButtonHook
     }
 
     // ---------------------------------------------------------------- finding the window library
+
+    // the library's symbol table is read once a process, on a worker while the window opens as a rule
+    private static readonly Lazy<(nint SetCallback, nint CurrentContext, string Why)> Resolved = new(() =>
+        TryResolve(out var setCallback, out var currentContext, out var why) ? (setCallback, currentContext, "") : (0, 0, why));
+
+    /// <summary>Finds the window library's functions ahead, on any thread: <see cref="TryInstall"/> then only hooks in.</summary>
+    public static void FindAhead()
+    {
+        try { _ = Resolved.Value; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // told again, and kept as the reason, when the hook is put in
+        }
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo

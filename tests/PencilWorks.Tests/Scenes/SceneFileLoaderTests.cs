@@ -329,6 +329,29 @@ public sealed class SceneFileLoaderTests : IDisposable
         Assert.Same(scene.FindPath(expectedPath), scene.FindPath("Probe")!.Require<LoaderProbe>().Other);
     }
 
+    [Theory]
+    [InlineData("00-startup.yaml", 0, "startup")]
+    [InlineData("07-3PaintMachine.yaml", 7, "3PaintMachine")]
+    [InlineData("23-x.yaml", 23, "x")]
+    [InlineData("23-.yaml", -1, "23-")]                // no name after the dash
+    [InlineData("7-short.yaml", -1, "7-short")]        // one digit
+    [InlineData("123-long.yaml", -1, "123-long")]      // three digits
+    [InlineData("05_under.yaml", -1, "05_under")]      // no dash
+    [InlineData("\u0660\u0661-arabic.yaml", -1, "\u0660\u0661-arabic")] // digits, but not the ones a build index is written in
+    [InlineData("demo.yaml", -1, "demo")]
+    public void A_file_is_in_the_scene_list_at_the_index_its_name_starts_with(string file, int index, string name)
+    {
+        file = System.Text.RegularExpressions.Regex.Unescape(file);
+        name = System.Text.RegularExpressions.Regex.Unescape(name);
+        _content.Scene(file, "nodes: []\n");
+
+        var loader = _content.Loader();
+
+        var info = Assert.Single(loader.Files);
+        Assert.Equal((index, name), (info.BuildIndex, info.Name));
+        Assert.Equal(index >= 0, loader.TryGetName(index, out _));
+    }
+
     [Fact]
     public void The_scene_list_maps_build_indexes_and_names_both_ways()
     {

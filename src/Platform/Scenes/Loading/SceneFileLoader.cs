@@ -41,9 +41,14 @@ public sealed record SceneProblem(string File, int Line, string What)
 /// </summary>
 public sealed partial class SceneFileLoader : ISceneSource
 {
-    // made when the game is compiled: a run does not parse and build the patterns as it starts
-    [GeneratedRegex(@"^(\d{2})-.+\.yaml$", RegexOptions.CultureInvariant)]
-    private static partial Regex ListedFile();
+    /// <summary>
+    /// "NN-name.yaml": two digits, a dash, a name and the extension, the digits the scene's build index.
+    /// Told by hand: the first regular expression a process matches costs more to set up than the whole
+    /// scene list takes to read.
+    /// </summary>
+    internal static bool IsListedFile(string file) =>
+        file.Length > "00-.yaml".Length && char.IsAsciiDigit(file[0]) && char.IsAsciiDigit(file[1]) && file[2] == '-'
+        && file.EndsWith(".yaml", StringComparison.Ordinal) && !file.Contains('\n');
 
     private readonly List<SceneFileInfo> _files = new();
     private readonly Dictionary<int, SceneFileInfo> _byIndex = new();
@@ -80,24 +85,24 @@ public sealed partial class SceneFileLoader : ISceneSource
 
     private void ReadSceneList()
     {
-        var listed = new List<SceneFileInfo>();
+        var listedFiles = new List<SceneFileInfo>();
         var others = new List<SceneFileInfo>();
         var paths = Directory.GetFiles(ScenesDir, "*.yaml");
         Array.Sort(paths, StringComparer.Ordinal);
         foreach (var path in paths)
         {
             var file = Path.GetFileName(path);
-            var m = ListedFile().Match(file);
-            var index = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+            var listed = IsListedFile(file);
+            var index = listed ? ((file[0] - '0') * 10) + (file[1] - '0') : -1;
             var stem = Path.GetFileNameWithoutExtension(file);
-            var name = ReadSceneName(path) ?? (m.Success ? stem[3..] : stem);
+            var name = ReadSceneName(path) ?? (listed ? stem[3..] : stem);
             var info = new SceneFileInfo(path, Label(path), index, name);
-            (m.Success ? listed : others).Add(info);
+            (listed ? listedFiles : others).Add(info);
         }
-        listed.Sort((a, b) => a.BuildIndex != b.BuildIndex
+        listedFiles.Sort((a, b) => a.BuildIndex != b.BuildIndex
             ? a.BuildIndex.CompareTo(b.BuildIndex)
             : string.CompareOrdinal(a.Path, b.Path));
-        _files.AddRange(listed);
+        _files.AddRange(listedFiles);
         _files.AddRange(others);
 
         foreach (var f in _files)

@@ -1,0 +1,100 @@
+using System.Buffers.Binary;
+using PencilWorks.Desktop;
+
+namespace PencilWorks.Tests.Desktop;
+
+/// <summary>The font's glyph atlas kept on disk between runs.</summary>
+public sealed class FontCacheTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pw-font-cache-").FullName;
+    private readonly FontCache _cache;
+    private readonly string? _font;
+
+    public FontCacheTests()
+    {
+        _cache = new FontCache(Path.Combine(_dir, "cache"));
+        // a copy of the machine's font, so the test may change its time
+        if (FontFinder.Find() is { } found)
+        {
+            _font = Path.Combine(_dir, Path.GetFileName(found));
+            File.Copy(found, _font);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private FontAtlasData PrepareKept()
+    {
+        var p = PreparedFont.Prepare(_font!, _cache);
+        try
+        {
+            Assert.Equal(_font, p.File);
+            return p.ToKept();
+        }
+        finally { p.Release(); }
+    }
+
+    private static void AssertSameAtlas(FontAtlasData expected, FontAtlasData actual)
+    {
+        Assert.Equal(expected.Metrics, actual.Metrics);
+        Assert.Equal(expected.Recs, actual.Recs);
+        Assert.Equal((expected.Width, expected.Height, expected.MipLevels, expected.Format), (actual.Width, actual.Height, actual.MipLevels, actual.Format));
+        Assert.True(expected.Pixels.AsSpan().SequenceEqual(actual.Pixels), "the atlas's pixels differ");
+    }
+
+    private string Entry() => Assert.Single(Directory.GetFiles(_cache.Directory, "*.font"));
+
+    [FactNeeding(Needs.Fontconfig)]
+    public void A_second_preparation_reads_the_atlas_the_first_kept_and_gets_the_same_glyphs()
+    {
+        var first = PrepareKept();
+        Assert.True(first.MipLevels > 1, "the atlas is kept with its mip levels");
+        var entry = Entry();
+
+        AssertSameAtlas(first, PrepareKept());
+
+        // it is really read from the entry: an advance changed there comes back
+        var bytes = File.ReadAllBytes(entry);
+        const int glyphA = 'A' - 32, header = 28;
+        var at = header + (glyphA * FontAtlasData.GlyphInts * 4) + 12;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), first.Metrics[(glyphA * 4) + 3] + 7);
+        File.WriteAllBytes(entry, bytes);
+        var read = PrepareKept();
+        Assert.Equal('A', read.Metrics[glyphA * 4]);
+        Assert.Equal(first.Metrics[(glyphA * 4) + 3] + 7, read.Metrics[(glyphA * 4) + 3]);
+    }
+
+    [TheoryNeeding(Needs.Fontconfig)]
+    [InlineData("the entry is cut short")]
+    [InlineData("the entry is not one of ours")]
+    [InlineData("the entry holds another number of glyphs")]
+    [InlineData("the entry's atlas is of another size than its pixels")]
+    [InlineData("the font file changed")]
+    public void A_broken_or_stale_entry_is_passed_over_and_the_glyphs_are_rasterised_again(string what)
+    {
+        var first = PrepareKept();
+        var entry = Entry();
+        var bytes = File.ReadAllBytes(entry);
+        switch (what)
+        {
+            case "the entry is cut short": File.WriteAllBytes(entry, bytes[..(bytes.Length / 2)]); break;
+            case "the entry is not one of ours": bytes[0] ^= 0xFF; File.WriteAllBytes(entry, bytes); break;
+            case "the entry holds another number of glyphs":
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 3);
+                File.WriteAllBytes(entry, bytes);
+                break;
+            case "the entry's atlas is of another size than its pixels":
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), first.Width / 2);
+                File.WriteAllBytes(entry, bytes);
+                break;
+            case "the font file changed": File.SetLastWriteTimeUtc(_font!, File.GetLastWriteTimeUtc(_font!).AddDays(1)); break;
+        }
+
+        AssertSameAtlas(first, PrepareKept());
+
+        // the atlas made again is kept, in place of the old entry
+        var now = Entry();
+        if (what == "the font file changed") Assert.NotEqual(Path.GetFileName(entry), Path.GetFileName(now));
+        AssertSameAtlas(first, PrepareKept());
+    }
+}

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace PencilWorks.Desktop;
@@ -45,8 +44,8 @@ public sealed class RasterCache
     /// <summary>The file an SVG text at a scale is kept in.</summary>
     public string FileFor(string svgText, float scale, bool mipmaps)
     {
-        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n2");
-        return Path.Combine(Directory, Convert.ToHexString(SHA256.HashData(key))[..32] + ".raster");
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n{mipmaps}\n3");
+        return Path.Combine(Directory, ContentHash.Of(key).ToString("x32", System.Globalization.CultureInfo.InvariantCulture) + ".raster");
     }
 
     public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps)

@@ -10,10 +10,14 @@ internal static partial class FreedMemory
 {
     public static void GiveBack()
     {
-        SkiaSharp.SKGraphics.PurgeAllCaches();
+        // a run whose art all came from the disk cache never loaded Skia: purging its caches would load it
+        if (SvgRasterizer.HasDrawn) PurgeSkia();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void PurgeSkia() => SkiaSharp.SKGraphics.PurgeAllCaches();
 
     /// <summary>
     /// Only the C heap, where textures given back leave their memory: quick enough for a frame during

@@ -176,6 +176,9 @@ internal sealed class DesktopWindow : IDisposable
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
+            // the first scene's pixels are on the GPU now: their buffers (and the font's atlas image) are
+            // handed back before the first frame rather than carried until start-up has settled
+            FreedMemory.GiveBack();
             _loadArtOnBuild = true;
             Loop(session);
         }

@@ -84,9 +84,23 @@ public static class Synthesizer
             // buffer: a loop's synthesis holds three buffers its length rather than five
             var group = buffers.Mix(plan.Buffer);
             var scratch = buffers.Scratch(plan.Buffer);
+            var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
+            var groups = (plan.HasEvents ? 1 : 0) + (plan.HasTones ? 1 : 0) + (plan.HasNoises ? 1 : 0);
+            if (!ownArray && groups == 1)
+            {
+                // a loop of one group (the music: notes only) is folded into its head in its own buffer,
+                // the same sums in the same order, so the longest clip needs no third buffer
+                var only = plan.HasEvents ? LayerGroup.Events : plan.HasTones ? LayerGroup.Tones : LayerGroup.Noises;
+                MixGroup(plan, only, scratch, group);
+                Finish(group, recipe);
+                if (only == LayerGroup.Events) WrapInPlace(group, plan.Length);
+                else CrossfadeInPlace(group, plan.Length, fade, equalPower: only == LayerGroup.Noises);
+                samples = group[..plan.Length];
+                Normalise(samples, recipe);
+                return samples;
+            }
             samples = ownArray ? own = new float[plan.Length] : buffers.Output(plan.Length);
             samples.Clear();
-            var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
             if (plan.HasEvents)
             {
                 MixGroup(plan, LayerGroup.Events, scratch, group);
@@ -589,6 +603,25 @@ public static class Synthesizer
     private static void Wrap(Span<float> buf, Span<float> into, int length)
     {
         for (var i = 0; i < buf.Length; i++) into[i % length] += buf[i];
+    }
+
+    /// <summary>As <see cref="Wrap"/> into a cleared head, in <paramref name="buf"/> itself.</summary>
+    private static void WrapInPlace(Span<float> buf, int length)
+    {
+        for (var i = length; i < buf.Length; i++) buf[i % length] += buf[i];
+    }
+
+    /// <summary>As <see cref="Crossfade"/> into a cleared head, in <paramref name="buf"/> itself.</summary>
+    private static void CrossfadeInPlace(Span<float> buf, int length, int fade, bool equalPower)
+    {
+        for (var i = 0; i < fade; i++)
+        {
+            var w = (i + 0.5) / fade;
+            double wIn, wOut;
+            if (equalPower) { wIn = Math.Sin(0.5 * Math.PI * w); wOut = Math.Cos(0.5 * Math.PI * w); }
+            else { wIn = w; wOut = 1 - w; }
+            buf[i] = (float)(buf[i] * wIn + buf[length + i] * wOut);
+        }
     }
 
     /// <summary>

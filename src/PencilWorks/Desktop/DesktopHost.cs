@@ -53,6 +53,7 @@ public static class DesktopHost
             engine.Log.Error(why);
             return 1;
         }
+        FreedMemory.LimitArenas();
         using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;

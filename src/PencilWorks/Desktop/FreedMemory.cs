@@ -30,6 +30,24 @@ internal static partial class FreedMemory
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
     }
 
+    /// <summary>
+    /// Keeps the C heap to two arenas. glibc gives each thread that meets a busy arena one of its own
+    /// (up to eight per core), and every one keeps what its thread freed: the workers that read
+    /// pictures, the font's and the GL driver's threads each held megabytes that no one used again.
+    /// Set before the window's threads start; later threads share the two.
+    /// </summary>
+    public static void LimitArenas()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = MallOpt(MArenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc
+    }
+
+    private const int MArenaMax = -8;
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 }

@@ -22,6 +22,9 @@ namespace PencilWorks.Bench;
 ///   switch    scene switches from the load request to the new scene's first frame on screen
 ///   overlay   frames under a banner, the consent panel, the parental gate and a full-screen ad
 ///
+/// With --memory-detail the run also prints what its resident memory is made of at the end
+/// (<see cref="MemoryDetail"/>) and the textures the window holds.
+///
 /// The window runs unthrottled (no vsync, no frame cap) with a fixed frame time, as a screenshot
 /// run does, so a loop turn is its whole cost. The frames and sprites of a moment can be written for
 /// the bare program (--sprites FILE): the same textures as PNG files and the same rectangles and tints.
@@ -36,6 +39,7 @@ internal static class WindowChild
         var warm = 120;
         var msaa = false;
         string? sprites = null;
+        var memoryDetail = false;
         var extra = new List<string>();
         for (var i = 1; i < args.Length; i++)
         {
@@ -47,12 +51,13 @@ internal static class WindowChild
                 case "--warm": warm = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--msaa": msaa = value == "on"; i++; break;
                 case "--sprites": sprites = value; i++; break;
+                case "--memory-detail": memoryDetail = true; break;
                 default: extra.Add(args[i]); break;
             }
         }
         var content = Platform.Scenes.Loading.ContentPaths.Find();
         var prefs = Path.Combine(Path.GetTempPath(), "pw-bench-prefs-" + Guid.NewGuid().ToString("N") + ".txt");
-        var probe = new Probe(mode, warm, frames, sprites);
+        var probe = new Probe(mode, warm, frames, sprites) { MemoryDetail = memoryDetail };
         var total = probe.TotalFrames;
         var line = new List<string>
         {
@@ -158,6 +163,8 @@ internal static class WindowChild
 
         public int TotalFrames { get; }
 
+        public bool MemoryDetail { get; init; }
+
         public string? Stuck { get; private set; }
 
         public void Attach(Engine engine)
@@ -203,6 +210,7 @@ internal static class WindowChild
         {
             _out.Add("vmrss-kb " + Status("VmRSS").ToString(CultureInfo.InvariantCulture));
             _out.Add("vmhwm-kb " + Status("VmHWM").ToString(CultureInfo.InvariantCulture));
+            if (MemoryDetail) _out.Add(Bench.MemoryDetail.Line());
         }
 
         // ------------------------------------------------------------ frames at rest
@@ -492,6 +500,8 @@ internal static class WindowChild
                     break;
             }
             WriteSprites();
+            if (MemoryDetail && DesktopHost.LastFigures is { } host)
+                _out.Add(string.Create(inv, $"memory-textures {host.EndTextures} {host.EndTextureBytes / 1024}"));
             foreach (var l in _out.Skip(printed)) Console.WriteLine(l);
         }
 

@@ -207,6 +207,18 @@ public static class WindowFigures
             Console.WriteLine("  resident memory after 600 frames of tree cutting, read by each process itself from /proc/self/status before it closes (median of 3)");
             Ratio("peak (VmHWM)", Median(game.Select(c => c.Number("vmhwm-kb") / 1024)), Median(bare.Select(c => c.Number("vmhwm-kb") / 1024)), "MB", "0");
             Ratio("at the end (VmRSS)", Median(game.Select(c => c.Number("vmrss-kb") / 1024)), Median(bare.Select(c => c.Number("vmrss-kb") / 1024)), "MB", "0");
+            // what the game's memory is made of at the end, from one more run
+            var detail = Game("frames", "--scene", "2", "--warm", "300", "--frames", "300", "--memory-detail");
+            if (detail.Values.TryGetValue("memory-detail", out var kinds))
+            {
+                var mb = kinds.Split(' ').Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture) / 1024, StringComparer.Ordinal);
+                var tex = detail.Values.GetValueOrDefault("memory-textures", "0 0").Split(' ');
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  the game's at the end, by kind (one run): C heap {mb["c-heap"]:0} MB (of it in use {mb["malloc-used"]:0} MB, with the other arenas; " +
+                    $"{tex[0]} textures of {double.Parse(tex[1], CultureInfo.InvariantCulture) / 1024:0} MB), other anonymous memory {mb["anonymous"]:0} MB " +
+                    $"(GC heap committed {mb["gc-committed"]:0} MB, thread stacks, other arenas), runtime files {mb["runtime-files"]:0} MB, " +
+                    $"game and library files {mb["app-files"]:0} MB, system libraries {mb["system-libraries"]:0} MB, JIT code {mb["jit-code"]:0} MB, other {mb["other"]:0} MB"));
+            }
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

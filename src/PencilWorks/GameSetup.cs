@@ -43,8 +43,9 @@ public static class GameSetup
             OpensFullScreen = options.AdsOpen,
         };
         // without a sound device nothing is heard: a looping clip needs only its length (the short ones
-        // are still made, since theirs is where their sound fades out)
-        var sounds = new Platform.Audio.SoundLibrary(content, soundOnDemand: audio == null);
+        // are still made, since theirs is where their sound fades out); the window's device plays 16-bit
+        // samples, and the clips are kept in that form only
+        var sounds = new Platform.Audio.SoundLibrary(content, soundOnDemand: audio == null, sixteenBit: audio is Desktop.RaylibAudioBackend);
         engine.Audio.Library = sounds;
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot

@@ -53,6 +53,7 @@ public static class DesktopHost
             engine.Log.Error(why);
             return 1;
         }
+        FreedMemory.LimitArenas();
         using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
         var code = window.Run();
         FirstFrameAt = window.FirstFrameAt;
@@ -74,6 +75,8 @@ public static class DesktopHost
             makeEngine().Log.Error(why);
             return 1;
         }
+        // before any worker starts, so none of them makes a C heap arena of its own
+        FreedMemory.LimitArenas();
         var content = ResolveContent(options);
         var font = Task.Run(PreparedFont.FindAndPrepare);
         DesktopWindow.FindHooksAhead();
@@ -247,6 +250,9 @@ internal sealed class DesktopWindow : IDisposable
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
+            // the first scene's pixels are on the GPU now: their buffers (and the font's atlas image) are
+            // handed back before the first frame rather than carried until start-up has settled
+            FreedMemory.GiveBack();
             _loadArtOnBuild = true;
             // from now on a load takes the scene built ahead for it, when there is one
             _engine.ScenesAhead = _near;

@@ -96,6 +96,14 @@ public sealed unsafe class PreparedFont
 
     private PreparedFont(string? file) { File = file; }
 
+    /// <summary>The size of the prepared atlas image and the lowest edge of its glyphs (tests); zeros once uploaded.</summary>
+    internal (int Width, int Height, float GlyphsEnd) AtlasExtent()
+    {
+        var end = 0f;
+        for (var i = 0; _recs != null && i < _count; i++) end = MathF.Max(end, _recs[i].Y + _recs[i].Height);
+        return (_atlas.Width, _atlas.Height, end);
+    }
+
     /// <summary>The font file, or null when there is none (or it could not be read).</summary>
     public string? File { get; private set; }
 
@@ -133,6 +141,12 @@ public sealed unsafe class PreparedFont
         p._atlas = Raylib.GenImageFontAtlas(p._glyphs, &recs, p._count, FontBook.BaseSize, Padding, 0);
         p._recs = recs;
         var atlas = p._atlas;
+        // the atlas comes square, a power of two on a side, and the glyphs fill only its upper part:
+        // the empty rows below them are cut off (the glyphs keep their places), nearly half the texture
+        var used = 0f;
+        for (var i = 0; i < p._count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        var height = UsedHeight(used, atlas.Height);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
         Raylib.ImageMipmaps(ref atlas); // the smaller levels are made here, off the main thread
         p._atlas = atlas;
         if (p._atlas.Data != null && cache != null) p.Keep(cache, entry);
@@ -237,6 +251,14 @@ public sealed unsafe class PreparedFont
         _recs = null;
         _atlas = default;
     }
+
+    /// <summary>
+    /// The rows of an atlas <paramref name="atlasHeight"/> tall that glyphs reaching down to
+    /// <paramref name="glyphsEnd"/> need: their padding below them, rounded up to a multiple of 64 so the
+    /// first smaller levels halve it evenly.
+    /// </summary>
+    internal static int UsedHeight(float glyphsEnd, int atlasHeight) =>
+        Math.Clamp((int)MathF.Ceiling((glyphsEnd + Padding) / 64f) * 64, 1, Math.Max(1, atlasHeight));
 
     /// <summary>Uploads the atlas as the font's texture (main thread, once).</summary>
     internal bool TryTake(out Font font)

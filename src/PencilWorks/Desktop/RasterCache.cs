@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace PencilWorks.Desktop;
@@ -47,10 +46,10 @@ public sealed class RasterCache
     public string FileFor(string svgText, float scale, bool mipmaps, float density = 1f)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        // a density of 1 keeps the key pictures had before densities existed
+        // a density of 1 leaves the key as it is without densities
         var dense = density == 1f ? "" : "\ndensity " + density.ToString("R", inv);
-        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", inv)}\n{mipmaps}\n2{dense}");
-        return Path.Combine(Directory, Convert.ToHexString(SHA256.HashData(key))[..32] + ".raster");
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", inv)}\n{mipmaps}\n3{dense}");
+        return Path.Combine(Directory, ContentHash.Of(key).ToString("x32", inv) + ".raster");
     }
 
     public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps, float density = 1f)

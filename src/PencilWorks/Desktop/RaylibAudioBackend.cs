@@ -8,16 +8,7 @@ namespace PencilWorks.Desktop;
 public static class AudioSamples
 {
     /// <summary>Float samples (-1..1) to 16-bit, clipped at full scale.</summary>
-    public static void ToPcm16(ReadOnlySpan<float> source, Span<short> target)
-    {
-        for (var i = 0; i < source.Length; i++)
-        {
-            var v = source[i];
-            if (float.IsNaN(v)) v = 0;
-            v = Math.Clamp(v, -1f, 1f);
-            target[i] = (short)MathF.Round(v * 32767f);
-        }
-    }
+    public static void ToPcm16(ReadOnlySpan<float> source, Span<short> target) => Pcm16.FromFloat(source, target);
 
     /// <summary>
     /// Fills <paramref name="target"/> from <paramref name="clip"/> starting at <paramref name="position"/>;
@@ -169,8 +160,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private ClipData Data(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var d)) return d;
-        var pcm = new short[clip.Samples.Length];
-        AudioSamples.ToPcm16(clip.Samples, pcm);
+        // a clip held as 16-bit samples is played from them as it is; a float one is converted once
+        var pcm = clip.Pcm16;
+        if (pcm == null)
+        {
+            pcm = new short[clip.SampleCount];
+            AudioSamples.ToPcm16(clip.Samples, pcm);
+        }
         d = new ClipData(clip, pcm);
         _clips.Add(clip, d);
         return d;

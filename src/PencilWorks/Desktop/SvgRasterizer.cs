@@ -59,6 +59,10 @@ public sealed class RasterizedArt
 /// </summary>
 public static class SvgRasterizer
 {
+    /// <summary>Set once this process has drawn a picture with Skia (a run served by the disk cache alone never does).</summary>
+    public static bool HasDrawn => Volatile.Read(ref _hasDrawn);
+    private static bool _hasDrawn;
+
     /// <summary>Art is drawn at 100 px per world unit at a scale of 1.</summary>
     public const float PixelsPerUnitAtScaleOne = 100f;
 
@@ -183,6 +187,7 @@ public static class SvgRasterizer
         if (!HasSize(tag)) throw new ArtException(name, "has no size (give the <svg> a width and height or a viewBox)");
         if (Platform.Graphics.SvgReferences.ExternalIn(svgText) is { } outside)
             throw new ArtException(name, $"refers to {outside} outside itself; art must be self-contained");
+        Volatile.Write(ref _hasDrawn, true);
         using var svg = new SKSvg();
         SKPicture? picture;
         try { picture = svg.FromSvg(svgText); }

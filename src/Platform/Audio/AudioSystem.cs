@@ -9,6 +9,8 @@ public sealed class AudioClip
 {
     private readonly float[]? _samples;
     private readonly Lazy<float[]>? _render;
+    private readonly short[]? _pcm16;
+    private readonly Func<float[]>? _makeFloat;
 
     public AudioClip(string name, int sampleRate, float[] samples, bool isMusic = false)
     {
@@ -38,13 +40,33 @@ public sealed class AudioClip
         IsMusic = isMusic;
     }
 
+    /// <summary>
+    /// A clip held only as 16-bit samples, the form a sound device plays. Its float samples are not
+    /// kept: <see cref="Samples"/> makes them again with <paramref name="makeFloat"/> each time it is
+    /// asked (a host that plays the clip never asks).
+    /// </summary>
+    public AudioClip(string name, int sampleRate, short[] pcm16, Func<float[]> makeFloat, bool isMusic = false)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        _pcm16 = pcm16;
+        _makeFloat = makeFloat;
+        SampleCount = pcm16.Length;
+        IsMusic = isMusic;
+    }
+
     public string Name { get; }
     public int SampleRate { get; }
-    public float[] Samples => _samples ?? _render!.Value;
+
+    /// <summary>The samples, -1..1 (for a clip held as 16-bit samples, made again at every ask).</summary>
+    public float[] Samples => _samples ?? _render?.Value ?? _makeFloat!();
+
+    /// <summary>The 16-bit samples when the clip is held in that form, else null.</summary>
+    public short[]? Pcm16 => _pcm16;
     /// <summary>How many samples the clip has (known before they are made).</summary>
     public int SampleCount { get; }
     /// <summary>True once the samples are there.</summary>
-    public bool IsRendered => _samples != null || _render!.IsValueCreated;
+    public bool IsRendered => _samples != null || _pcm16 != null || _render!.IsValueCreated;
     /// <summary>Music is streamed by the window host rather than held as one sound.</summary>
     public bool IsMusic { get; }
     public double Duration => SampleCount / (double)SampleRate;

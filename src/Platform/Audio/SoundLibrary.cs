@@ -9,11 +9,14 @@ namespace PencilWorks.Platform.Audio;
 /// shared by every library, engine and scene that reads the same file. Safe to use from several
 /// threads, so a host may warm the clips up in parallel while the first scene loads. A library made
 /// with <c>soundOnDemand</c> (a host without a sound device) hands out looping clips with their length
-/// only: their samples are rendered when something first asks for them.
+/// only: their samples are rendered when something first asks for them. A library made with
+/// <c>sixteenBit</c> (a host with a sound device) holds its clips as the 16-bit samples the device
+/// plays, without their float samples.
 /// </summary>
 public sealed class SoundLibrary
 {
-    // Keyed by the recipe's full path: two libraries over one folder share their clips.
+    // Keyed by the recipe's full path (and the form the clips are held in): two libraries over one
+    // folder share their clips.
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
@@ -21,9 +24,11 @@ public sealed class SoundLibrary
 
     /// <param name="contentDirectory">The content folder; its <c>sounds</c> folder holds the recipes (it may be missing: no clips).</param>
     /// <param name="soundOnDemand">Looping clips are rendered only when their samples are asked for.</param>
-    public SoundLibrary(string contentDirectory, bool soundOnDemand = false)
+    /// <param name="sixteenBit">Clips made with their sound are held as 16-bit samples only (<see cref="AudioClip.Pcm16"/>).</param>
+    public SoundLibrary(string contentDirectory, bool soundOnDemand = false, bool sixteenBit = false)
     {
         SoundOnDemand = soundOnDemand;
+        SixteenBit = sixteenBit;
         SoundsDirectory = Path.GetFullPath(Path.Combine(contentDirectory, "sounds"));
         if (Directory.Exists(SoundsDirectory))
             foreach (var file in Directory.EnumerateFiles(SoundsDirectory, "*.yaml"))
@@ -35,6 +40,9 @@ public sealed class SoundLibrary
 
     /// <summary>Looping clips come with their length only; their samples are rendered when asked for.</summary>
     public bool SoundOnDemand { get; }
+
+    /// <summary>Clips made with their sound are held as the 16-bit samples a sound device plays.</summary>
+    public bool SixteenBit { get; }
 
     /// <summary>Every clip name, sorted.</summary>
     public IReadOnlyList<string> Names => _names;
@@ -52,7 +60,7 @@ public sealed class SoundLibrary
     {
         if (!_paths.TryGetValue(name, out var path))
             throw new KeyNotFoundException($"no sound \"{name}\" in {SoundsDirectory}");
-        var lazy = Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() => Synthesise(p, SoundOnDemand, buffers), LazyThreadSafetyMode.ExecutionAndPublication));
+        var lazy = Cache.GetOrAdd(CacheKey(path), _ => new Lazy<AudioClip>(() => Synthesise(path, SoundOnDemand, SixteenBit, buffers), LazyThreadSafetyMode.ExecutionAndPublication));
         try
         {
             var clip = lazy.Value;
@@ -63,14 +71,16 @@ public sealed class SoundLibrary
         catch
         {
             // a broken recipe is not remembered: a corrected file is read again
-            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(path, lazy));
+            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(CacheKey(path), lazy));
             throw;
         }
     }
 
     /// <summary>True once the clip's sound has been synthesised in this process.</summary>
     public bool IsReady(string name) =>
-        _paths.TryGetValue(name, out var path) && Cache.TryGetValue(path, out var lazy) && lazy.IsValueCreated && lazy.Value.IsRendered;
+        _paths.TryGetValue(name, out var path) && Cache.TryGetValue(CacheKey(path), out var lazy) && lazy.IsValueCreated && lazy.Value.IsRendered;
+
+    private string CacheKey(string path) => SixteenBit ? path + "\n16" : path;
 
     /// <summary>
     /// How many clips the warm-up makes at once. A loop's synthesis holds several working buffers as long
@@ -99,10 +109,11 @@ public sealed class SoundLibrary
         if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);
     }, cancel);
 
-    private static AudioClip Synthesise(string path, bool onDemand, SynthesisBuffers? buffers)
+    private static AudioClip Synthesise(string path, bool onDemand, bool sixteenBit, SynthesisBuffers? buffers)
     {
         var recipe = RecipeLoader.Load(path);
-        return onDemand ? Synthesizer.RenderOnDemand(recipe) : Synthesizer.Render(recipe, buffers);
+        if (onDemand) return Synthesizer.RenderOnDemand(recipe);
+        return sixteenBit ? Synthesizer.RenderPcm16(recipe, buffers) : Synthesizer.Render(recipe, buffers);
     }
 
     /// <summary>Forgets every clip made so far (tests that time or rewrite recipes).</summary>

@@ -167,4 +167,23 @@ public class ShippedSoundsTests
             foreach (var r in pass)
                 Assert.True(Synthesizer.Render(r).Samples.AsSpan().SequenceEqual(Synthesizer.Render(r, buffers).Samples), r.Name);
     }
+
+    [Fact]
+    public void Every_clip_held_as_16_bit_samples_is_its_float_clip_converted_sample_for_sample()
+    {
+        // made one after another in one set of buffers, as the window's warm-up makes them
+        var buffers = new SynthesisBuffers();
+        foreach (var n in Library.Names)
+        {
+            var recipe = RecipeLoader.Load(Path.Combine(Library.SoundsDirectory, n + ".yaml"));
+            var floats = Synthesizer.Render(recipe);
+            var held = Synthesizer.RenderPcm16(recipe, buffers);
+            var expected = new short[floats.SampleCount];
+            Pcm16.FromFloat(floats.Samples, expected);
+            Assert.NotNull(held.Pcm16);
+            Assert.True(expected.AsSpan().SequenceEqual(held.Pcm16), n);
+            Assert.Equal((floats.SampleCount, floats.SampleRate, floats.IsMusic), (held.SampleCount, held.SampleRate, held.IsMusic));
+            Assert.True(held.IsRendered);
+        }
+    }
 }

@@ -107,6 +107,45 @@ public class SoundLibraryTests
     }
 
     [Fact]
+    public async Task A_sixteen_bit_library_holds_its_clips_as_16_bit_samples_and_makes_their_float_samples_again_when_asked()
+    {
+        using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));
+        var held = new SoundLibrary(folder.Path, sixteenBit: true);
+        await held.WarmUpAsync();
+        var floats = folder.Library();
+        foreach (var name in new[] { "drone", "blip" })
+        {
+            Assert.True(held.IsReady(name));
+            var clip = held.Get(name);
+            Assert.NotNull(clip.Pcm16);
+            Assert.Same(clip, new SoundLibrary(folder.Path, sixteenBit: true).Get(name));
+            // a library wanting float samples has clips of its own, and hears the same sound
+            var other = floats.Get(name);
+            Assert.NotSame(clip, other);
+            Assert.Null(other.Pcm16);
+            Assert.Equal(other.Samples, clip.Samples);
+            Assert.NotSame(clip.Samples, clip.Samples); // not kept
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_s_sounds_are_held_as_16_bit_samples_and_the_headless_ones_as_float_samples_on_demand(bool window)
+    {
+        using var folder = new TestContent.Folder(("blip", Blip));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
+        global::PencilWorks.Game.Shell.GameStatics.Reset();
+        var args = new List<string> { "--content", folder.Path, "--prefs", Path.Combine(folder.Path, "prefs.txt") };
+        if (!window) args.Add("--headless");
+        using var device = window ? new global::PencilWorks.Desktop.RaylibAudioBackend(openDevice: false) : null;
+        var engine = global::PencilWorks.GameSetup.CreateEngine(RunOptions.Parse(args.ToArray()), device, warmUpSounds: false);
+        var library = engine.Audio.Library!;
+        Assert.Equal((window, !window), (library.SixteenBit, library.SoundOnDemand));
+        Assert.Equal(window, library.Get("blip").Pcm16 != null);
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_game_hears_its_clips_play_for_their_lengths()
     {
         using var folder = new TestContent.Folder(("drone", Drone), ("blip", Blip));

@@ -207,3 +207,23 @@ public class SynthesizerTests
         Assert.Equal((int)Math.Round(0.77 * 44100), clip.Samples.Length);
     }
 }
+
+public class SixteenBitClipTests
+{
+    [Theory]
+    [InlineData("  - { osc: sine, freq: 330, length: 0.2 }\n  - { osc: sine, freq: 440, start: 0.6, length: 0.3 }\n")] // events only
+    [InlineData("  - { osc: sine, freq: 220 }\n")]                                                            // a tone only
+    [InlineData("  - { osc: noise }\n")]                                                                      // noise only
+    [InlineData("  - { osc: sine, freq: 220 }\n  - { osc: noise, gain: 0.3 }\n  - { osc: sine, freq: 660, length: 0.1 }\n")]
+    public void A_loop_held_as_16_bit_samples_is_its_float_loop_converted(string layers)
+    {
+        var recipe = RecipeLoader.Parse($"duration: 0.75\nloop: true\nlayers:\n{layers}", "fixture", "fixture.yaml");
+        var floats = Synthesizer.Render(recipe);
+        var expected = new short[floats.SampleCount];
+        Pcm16.FromFloat(floats.Samples, expected);
+        // in buffers left over by a longer clip
+        var buffers = new SynthesisBuffers();
+        Synthesizer.RenderPcm16(RecipeLoader.Parse("duration: 2\nloop: true\nlayers:\n  - { osc: noise }\n", "long", "long.yaml"), buffers);
+        Assert.Equal(expected, Synthesizer.RenderPcm16(recipe, buffers).Pcm16);
+    }
+}

@@ -95,6 +95,28 @@ public sealed class FontFinderTests
         return (s[..i], s[(i + 1)..]);
     }
 
+    [Theory]
+    [InlineData(1192f, 2048, 1216)] // the glyphs and their padding, to the next multiple of 64
+    [InlineData(1208f, 2048, 1216)]
+    [InlineData(1209f, 2048, 1280)]
+    [InlineData(2040f, 2048, 2048)] // never beyond the atlas
+    [InlineData(0f, 2048, 64)]
+    [InlineData(10f, 32, 32)]
+    public void The_font_atlas_keeps_the_rows_its_glyphs_and_their_padding_need(float glyphsEnd, int atlasHeight, int kept)
+    {
+        Assert.Equal(kept, PreparedFont.UsedHeight(glyphsEnd, atlasHeight));
+    }
+
+    [FactNeeding(Needs.Fontconfig)]
+    public void The_prepared_font_atlas_is_cut_below_its_glyphs_and_holds_every_one_of_them()
+    {
+        var font = PreparedFont.FindAndPrepare();
+        Assert.NotNull(font.File);
+        var (w, h, end) = font.AtlasExtent();
+        Assert.True(end > 0 && end + 8 <= h, $"glyphs reach {end} in an atlas {h} tall");
+        Assert.True(h < w, $"the atlas is {w}x{h}: its empty rows were kept");
+    }
+
     [FactNeeding(Needs.Fontconfig)]
     public void On_this_machine_a_font_file_is_found_when_fontconfig_is_there()
     {

@@ -50,17 +50,57 @@ public static class Synthesizer
     /// </summary>
     public static AudioClip Render(SoundRecipe recipe, SynthesisBuffers? buffers)
     {
-        var plan = Plan.Make(recipe);
+        Make(recipe, buffers ?? new SynthesisBuffers(), ownArray: true, out var samples);
+        return new AudioClip(recipe.Name, SampleRate, samples!, recipe.Music);
+    }
+
+    /// <summary>
+    /// As <see cref="Render(SoundRecipe, SynthesisBuffers?)"/>, the clip held only as the 16-bit samples
+    /// a sound device plays (the float samples converted, then dropped): a third of the memory of the
+    /// float clip beside its 16-bit copy. The float samples are finished in <paramref name="buffers"/>,
+    /// so nothing but the 16-bit samples is left behind.
+    /// </summary>
+    public static AudioClip RenderPcm16(SoundRecipe recipe, SynthesisBuffers? buffers)
+    {
         buffers ??= new SynthesisBuffers();
-        float[] samples;
+        var made = Make(recipe, buffers, ownArray: false, out _);
+        var pcm = new short[made.Length];
+        Pcm16.FromFloat(made, pcm);
+        return new AudioClip(recipe.Name, SampleRate, pcm, () => Render(recipe).Samples, recipe.Music);
+    }
+
+    /// <summary>
+    /// The clip's samples, made in <paramref name="buffers"/> and finished in an array of their own
+    /// (<paramref name="own"/>) with <paramref name="ownArray"/>, else in the buffers' output (left there).
+    /// </summary>
+    private static Span<float> Make(SoundRecipe recipe, SynthesisBuffers buffers, bool ownArray, out float[]? own)
+    {
+        own = null;
+        var plan = Plan.Make(recipe);
+        Span<float> samples;
         if (recipe.Loop)
         {
             // events, tones and noises are each mixed, finished and folded into the loop in turn, in one
             // buffer: a loop's synthesis holds three buffers its length rather than five
             var group = buffers.Mix(plan.Buffer);
             var scratch = buffers.Scratch(plan.Buffer);
-            samples = new float[plan.Length];
             var fade = Math.Min((int)(recipe.Crossfade * SampleRate), Math.Min(plan.Length / 2, plan.Buffer - plan.Length));
+            var groups = (plan.HasEvents ? 1 : 0) + (plan.HasTones ? 1 : 0) + (plan.HasNoises ? 1 : 0);
+            if (!ownArray && groups == 1)
+            {
+                // a loop of one group (the music: notes only) is folded into its head in its own buffer,
+                // the same sums in the same order, so the longest clip needs no third buffer
+                var only = plan.HasEvents ? LayerGroup.Events : plan.HasTones ? LayerGroup.Tones : LayerGroup.Noises;
+                MixGroup(plan, only, scratch, group);
+                Finish(group, recipe);
+                if (only == LayerGroup.Events) WrapInPlace(group, plan.Length);
+                else CrossfadeInPlace(group, plan.Length, fade, equalPower: only == LayerGroup.Noises);
+                samples = group[..plan.Length];
+                Normalise(samples, recipe);
+                return samples;
+            }
+            samples = ownArray ? own = new float[plan.Length] : buffers.Output(plan.Length);
+            samples.Clear();
             if (plan.HasEvents)
             {
                 MixGroup(plan, LayerGroup.Events, scratch, group);
@@ -89,10 +129,12 @@ public static class Synthesizer
             foreach (var lp in plan.Layers) RenderLayer(plan, lp, scratch, mix);
             Finish(mix, recipe);
             Normalise(mix, recipe);
-            samples = TrimAndFade(mix);
+            var length = TrimmedLength(mix);
+            samples = ownArray ? own = new float[length] : buffers.Output(length);
+            TrimAndFade(mix, samples);
             Normalise(samples, recipe);
         }
-        return new AudioClip(recipe.Name, SampleRate, samples, recipe.Music);
+        return samples;
     }
 
     private enum LayerGroup { Events, Tones, Noises }
@@ -563,6 +605,25 @@ public static class Synthesizer
         for (var i = 0; i < buf.Length; i++) into[i % length] += buf[i];
     }
 
+    /// <summary>As <see cref="Wrap"/> into a cleared head, in <paramref name="buf"/> itself.</summary>
+    private static void WrapInPlace(Span<float> buf, int length)
+    {
+        for (var i = length; i < buf.Length; i++) buf[i % length] += buf[i];
+    }
+
+    /// <summary>As <see cref="Crossfade"/> into a cleared head, in <paramref name="buf"/> itself.</summary>
+    private static void CrossfadeInPlace(Span<float> buf, int length, int fade, bool equalPower)
+    {
+        for (var i = 0; i < fade; i++)
+        {
+            var w = (i + 0.5) / fade;
+            double wIn, wOut;
+            if (equalPower) { wIn = Math.Sin(0.5 * Math.PI * w); wOut = Math.Cos(0.5 * Math.PI * w); }
+            else { wIn = w; wOut = 1 - w; }
+            buf[i] = (float)(buf[i] * wIn + buf[length + i] * wOut);
+        }
+    }
+
     /// <summary>
     /// Blends the samples past the loop's end into its head: the last sample runs on into the first as
     /// it did in the rendered sound. Noise blends at equal power, tones (in phase) at equal gain.
@@ -594,19 +655,23 @@ public static class Synthesizer
     }
 
     /// <summary>A one-shot ends 10 ms after it falls below -60 dB, fading out, and starts with a 1 ms fade in.</summary>
-    private static float[] TrimAndFade(Span<float> buf)
+    private static int TrimmedLength(Span<float> buf)
     {
         var last = buf.Length - 1;
         while (last > 0 && Math.Abs(buf[last]) < 0.0007f) last--;
-        var length = Math.Min(buf.Length, last + 1 + SampleRate / 100);
-        var result = new float[length];
+        return Math.Min(buf.Length, last + 1 + SampleRate / 100);
+    }
+
+    /// <summary>Copies the head of <paramref name="buf"/> into <paramref name="result"/> (<see cref="TrimmedLength"/> samples) and fades its ends.</summary>
+    private static void TrimAndFade(Span<float> buf, Span<float> result)
+    {
+        var length = result.Length;
         buf[..length].CopyTo(result);
         var fadeIn = Math.Min(length, SampleRate / 1000);
         for (var i = 0; i < fadeIn; i++) result[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeIn));
         var fadeOut = Math.Min(length, SampleRate / 100);
         for (var i = 0; i < fadeOut; i++)
             result[length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fadeOut));
-        return result;
     }
 
     /// <summary>Uniform random numbers for scattering grains (deterministic per seed).</summary>

@@ -27,6 +27,9 @@ public sealed class FontCache
         RasterCache.ForUser() is { } art ? new FontCache(Path.Combine(Path.GetDirectoryName(art.Directory)!, "font")) : null;
 
     /// <summary>The file the atlas of <paramref name="fontFile"/> at a size is kept in; null when the font file cannot be looked at.</summary>
+    /// <summary>The version of how the atlas is laid out (cut below its glyphs: 2).</summary>
+    internal const int AtlasLayout = 2;
+
     public string? FileFor(string fontFile, int size, int padding, ReadOnlySpan<int> codepoints)
     {
         try
@@ -34,7 +37,9 @@ public sealed class FontCache
             var info = new FileInfo(fontFile);
             if (!info.Exists) return null;
             var key = new StringBuilder();
-            key.Append(CultureInfo.InvariantCulture, $"{info.FullName}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}\n{padding}\n");
+            // the layout's version comes first: an atlas kept in an older layout (a square one, before the
+            // empty rows below the glyphs were cut off) is not read back as today's
+            key.Append(CultureInfo.InvariantCulture, $"{AtlasLayout}\n{info.FullName}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}\n{padding}\n");
             foreach (var c in codepoints) key.Append(CultureInfo.InvariantCulture, $"{c},");
             // FNV-1a over the key: a start need not bring up the system's cryptography for a file name
             var hash = 14695981039346656037UL;

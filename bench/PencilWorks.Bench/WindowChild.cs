@@ -206,6 +206,24 @@ internal static class WindowChild
             _out.Add("first-frame-vmhwm-kb " + Status("VmHWM").ToString(CultureInfo.InvariantCulture));
         }
 
+        // The window stamps its first frame itself, the moment the swap has put it on screen, as the bare
+        // program does; the second frame's start (above) comes after the work the window leaves until the
+        // first frame is shown, so the window's own stamp replaces it where there is one.
+        private void UseHostsFirstFrame()
+        {
+            if (DesktopHost.LastFigures is not { FirstFrameUtc: { } at } f) return;
+            var inv = CultureInfo.InvariantCulture;
+            for (var i = 0; i < _out.Count; i++)
+            {
+                if (_out[i].StartsWith("first-frame-unix-us ", StringComparison.Ordinal))
+                    _out[i] = "first-frame-unix-us " + UnixMicroseconds(new DateTimeOffset(at, TimeSpan.Zero)).ToString(inv);
+                else if (_out[i].StartsWith("cpu-first-frame-s ", StringComparison.Ordinal))
+                    _out[i] = "cpu-first-frame-s " + f.FirstFrameCpu.TotalSeconds.ToString("0.000", inv);
+                else if (_out[i].StartsWith("first-frame-vmhwm-kb ", StringComparison.Ordinal) && f.FirstFrameHwm > 0)
+                    _out[i] = "first-frame-vmhwm-kb " + (f.FirstFrameHwm / 1024).ToString(inv);
+            }
+        }
+
         private void Final()
         {
             _out.Add("vmrss-kb " + Status("VmRSS").ToString(CultureInfo.InvariantCulture));
@@ -468,6 +486,7 @@ internal static class WindowChild
         {
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine("exit " + code.ToString(inv));
+            UseHostsFirstFrame();
             foreach (var l in _out) Console.WriteLine(l);
             var printed = _out.Count;
             switch (_mode)

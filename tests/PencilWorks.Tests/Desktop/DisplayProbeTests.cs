@@ -28,27 +28,13 @@ public class DisplayProbeTests
     [FactNeeding(Needs.Linux | Needs.Xvfb)]
     public void A_display_without_GLX_is_not_tried_and_the_reason_says_so()
     {
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -extension GLX -screen 0 320x240x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        try
-        {
-            _ = server.StandardError.ReadToEndAsync();
-            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
-            var held = DisplayProbe.HeldCount;
+        using var server = new OwnXvfb("-extension GLX");
+        var held = DisplayProbe.HeldCount;
 
-            Assert.False(DisplayProbe.CanOpenWindow(display, out var why, hold: true));
-            Assert.Contains("offers no GLX", why);
-            Assert.Contains("--headless", why);
-            Assert.Equal(held, DisplayProbe.HeldCount); // nothing of it is kept open
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        Assert.False(DisplayProbe.CanOpenWindow(server.Display, out var why, hold: true));
+        Assert.Contains("offers no GLX", why);
+        Assert.Contains("--headless", why);
+        Assert.Equal(held, DisplayProbe.HeldCount); // nothing of it is kept open
     }
 
     // An X server left without a client resets and turns connections away meanwhile: on a fresh Xvfb
@@ -57,27 +43,39 @@ public class DisplayProbeTests
     [FactNeeding(Needs.Linux | Needs.Xvfb)]
     public void A_held_display_takes_every_later_connection_however_quickly_they_come_and_go()
     {
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 320x240x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        try
-        {
-            _ = server.StandardError.ReadToEndAsync();
-            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
-            Assert.True(DisplayProbe.CanOpenWindow(display, out var why, hold: true), why);
+        using var server = new OwnXvfb();
+        Assert.True(DisplayProbe.CanOpenWindow(server.Display, out var why, hold: true), why);
 
-            var refused = 0;
-            for (var i = 0; i < 200; i++)
-                if (!DisplayProbe.CanOpenWindow(display, out _)) refused++;
+        var refused = 0;
+        for (var i = 0; i < 200; i++)
+            if (!DisplayProbe.CanOpenWindow(server.Display, out _)) refused++;
 
-            Assert.Equal(0, refused);
+        Assert.Equal(0, refused);
+    }
+
+    /// <summary>An X server of the test's own (it tells its display number once it is up), stopped with the test.</summary>
+    private sealed class OwnXvfb : IDisposable
+    {
+        private readonly Process _server;
+
+        public OwnXvfb(string extraArgs = "")
+        {
+            _server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $"-displayfd 1 {extraArgs} -screen 0 320x240x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+            _ = _server.StandardError.ReadToEndAsync();
+            Display = ":" + _server.StandardOutput.ReadLine()!.Trim();
         }
-        finally
+
+        public string Display { get; }
+
+        public void Dispose()
         {
-            server.Kill();
-            server.WaitForExit();
+            _server.Kill();
+            _server.WaitForExit();
+            _server.Dispose();
         }
     }
 }

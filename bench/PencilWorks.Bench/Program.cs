@@ -25,6 +25,14 @@ public static class Program
             }
             return 0;
         }
+        return RunBenchmarks(args);
+    }
+
+    // kept out of Main, so that the window's children (above) never load the benchmark library: they
+    // stand for the game as shipped, and its start-up is measured from theirs
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -15,8 +15,10 @@ namespace PencilWorks.Desktop;
 /// </summary>
 public sealed class FontCache
 {
-    private const uint Magic = 0x31465750; // "PWF1"
-    private const int HeaderBytes = 4 * 7;
+    private const uint Magic = 0x32465750; // "PWF2"
+    // seven numbers, then a 128-bit hash of everything after the header: a damaged entry (a flipped
+    // byte in a glyph's advance spoils every line of text) is made again instead of being read back
+    private const int HeaderBytes = (4 * 7) + 16;
 
     public FontCache(string directory) { Directory = directory; }
 
@@ -92,6 +94,8 @@ public sealed class FontCache
                 if (n <= 0) return null;
                 done += n;
             }
+            var stored = BinaryPrimitives.ReadUInt128LittleEndian(head[28..]);
+            if (Checksum(metrics, recs, new ReadOnlySpan<byte>(pixels, length)) != stored) return null;
             var kept = new KeptAtlas(metrics, recs, w, h, levels, format, pixels, length);
             pixels = null; // the atlas's now
             return kept;
@@ -104,6 +108,14 @@ public sealed class FontCache
         {
             if (pixels != null) Raylib_cs.Raylib.MemFree(pixels);
         }
+    }
+
+    /// <summary>The hash an entry carries of its glyph numbers and pixels.</summary>
+    internal static UInt128 Checksum(int[] metrics, float[] recs, ReadOnlySpan<byte> pixels)
+    {
+        var h = ContentHash.Of(MemoryMarshal.AsBytes(metrics.AsSpan()));
+        h = ContentHash.Of(MemoryMarshal.AsBytes(recs.AsSpan()), (ulong)h ^ (ulong)(h >> 64));
+        return ContentHash.Of(pixels, (ulong)h ^ (ulong)(h >> 64));
     }
 
     /// <summary>Keeps <paramref name="data"/> in <paramref name="file"/>, and lets go of the entries of other fonts and sizes.</summary>
@@ -128,6 +140,7 @@ public sealed class FontCache
                 BinaryPrimitives.WriteInt32LittleEndian(header[16..], mipLevels);
                 BinaryPrimitives.WriteInt32LittleEndian(header[20..], format);
                 BinaryPrimitives.WriteInt32LittleEndian(header[24..], pixels.Length);
+                BinaryPrimitives.WriteUInt128LittleEndian(header[28..], Checksum(metrics, recs, pixels));
                 fs.Write(header);
                 fs.Write(MemoryMarshal.AsBytes(metrics.AsSpan()));
                 fs.Write(MemoryMarshal.AsBytes(recs.AsSpan()));

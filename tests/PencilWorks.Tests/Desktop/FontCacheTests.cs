@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using PencilWorks.Desktop;
 
 namespace PencilWorks.Tests.Desktop;
@@ -42,6 +43,18 @@ public sealed class FontCacheTests : IDisposable
         Assert.True(expected.Pixels.AsSpan().SequenceEqual(actual.Pixels), "the atlas's pixels differ");
     }
 
+    // the seven numbers of an entry's header and the hash of the rest
+    private const int Header = (4 * 7) + 16;
+
+    // writes the hash an entry carries again, as an entry edited on purpose would need
+    private static void Reseal(byte[] bytes, int metrics, int recs)
+    {
+        var m = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(Header, metrics * 4)).ToArray();
+        var r = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(Header + (metrics * 4), recs * 4)).ToArray();
+        var sum = FontCache.Checksum(m, r, bytes.AsSpan(Header + (metrics * 4) + (recs * 4)));
+        BinaryPrimitives.WriteUInt128LittleEndian(bytes.AsSpan(28), sum);
+    }
+
     private string Entry() => Assert.Single(Directory.GetFiles(_cache.Directory, "*.font"));
 
     [FactNeeding(Needs.Fontconfig)]
@@ -55,9 +68,10 @@ public sealed class FontCacheTests : IDisposable
 
         // it is really read from the entry: an advance changed there comes back
         var bytes = File.ReadAllBytes(entry);
-        const int glyphA = 'A' - 32, header = 28;
-        var at = header + (glyphA * FontAtlasData.GlyphInts * 4) + 12;
+        const int glyphA = 'A' - 32;
+        var at = Header + (glyphA * FontAtlasData.GlyphInts * 4) + 12;
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), first.Metrics[(glyphA * 4) + 3] + 7);
+        Reseal(bytes, first.Metrics.Length, first.Recs.Length);
         File.WriteAllBytes(entry, bytes);
         var read = PrepareKept();
         Assert.Equal('A', read.Metrics[glyphA * 4]);
@@ -70,6 +84,8 @@ public sealed class FontCacheTests : IDisposable
     [InlineData("the entry holds another number of glyphs")]
     [InlineData("the entry's atlas is of another size than its pixels")]
     [InlineData("the font file changed")]
+    [InlineData("a glyph's advance is damaged")]
+    [InlineData("a pixel is damaged")]
     public void A_broken_or_stale_entry_is_passed_over_and_the_glyphs_are_rasterised_again(string what)
     {
         var first = PrepareKept();
@@ -87,6 +103,11 @@ public sealed class FontCacheTests : IDisposable
                 BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), first.Width / 2);
                 File.WriteAllBytes(entry, bytes);
                 break;
+            case "a glyph's advance is damaged":
+                bytes[Header + ((' ' - 32) * FontAtlasData.GlyphInts * 4) + 12] ^= 0x40;
+                File.WriteAllBytes(entry, bytes);
+                break;
+            case "a pixel is damaged": bytes[^100] ^= 0x01; File.WriteAllBytes(entry, bytes); break;
             case "the font file changed": File.SetLastWriteTimeUtc(_font!, File.GetLastWriteTimeUtc(_font!).AddDays(1)); break;
         }
 

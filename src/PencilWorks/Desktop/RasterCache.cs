@@ -71,6 +71,8 @@ public sealed class RasterCache
             var units = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(span[16..]), BinaryPrimitives.ReadSingleLittleEndian(span[20..]));
             var ppu = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
             if (w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide || levels <= 0 || levels > 16) return null;
+            // a size of nothing, or of not a number, is a damaged entry, not a picture
+            if (!(float.IsFinite(units.X) && units.X > 0 && float.IsFinite(units.Y) && units.Y > 0 && float.IsFinite(ppu) && ppu > 0)) return null;
             if (length != fs.Length - HeaderBytes || length < (long)w * h * 4) return null;
             var pixels = new byte[length];
             fs.ReadExactly(pixels);

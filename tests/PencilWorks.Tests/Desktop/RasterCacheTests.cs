@@ -61,6 +61,27 @@ public sealed class RasterCacheTests : IDisposable
         Assert.NotNull(cache.TryLoad(File.ReadAllText(svg), 1f, mipmaps: false));   // and mended
     }
 
+    // the header's size in scene units (at 20 and 24) and its pixels per unit (at 28): a damaged one
+    // would draw the picture at a size of nothing, or of not a number
+    [Theory]
+    [InlineData(20, float.NaN)]
+    [InlineData(24, 0f)]
+    [InlineData(20, -1f)]
+    [InlineData(28, float.PositiveInfinity)]
+    [InlineData(28, 0f)]
+    public void An_entry_whose_size_is_damaged_is_passed_over(int at, float value)
+    {
+        var cache = new RasterCache(Path.Combine(_dir, "cache"));
+        var svg = Svg("#8E5BD9");
+        SvgRasterizer.Rasterize(svg, 1f, mipmaps: false, cache);
+        var file = Directory.GetFiles(cache.Directory).Single();
+        var bytes = File.ReadAllBytes(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), value);
+        File.WriteAllBytes(file, bytes);
+
+        Assert.Null(cache.TryLoad(File.ReadAllText(svg), 1f, mipmaps: false));
+    }
+
     [Fact]
     public void Stores_keep_the_folder_within_its_size_by_evicting_the_entries_used_longest_ago()
     {

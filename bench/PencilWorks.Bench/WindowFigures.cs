@@ -178,7 +178,7 @@ public static class WindowFigures
             }
             var bareMs = Median(bare.Select(b => b.LaunchToFirstFrameMs));
             var bareCpu = Median(bare.Select(b => b.Number("cpu-first-frame-s")));
-            Console.WriteLine($"  launch to first frame on screen, median of {Rounds} processes each (game: scene 0 in its window; bare: the same textures and sprites)");
+            Console.WriteLine($"  launch to first frame on screen, median of {Rounds} processes each (game: scene 0 in its window; bare: the same textures and sprites; each stamps its first frame right after its first swap)");
             Ratio("warm start (art cache filled), launch to first frame", Median(warm.Select(c => c.LaunchToFirstFrameMs)), bareMs, "ms", "0");
             Ratio("warm start, CPU to first frame", Median(warm.Select(c => c.Number("cpu-first-frame-s"))), bareCpu, "s", "0.00");
             Ratio("cold start (empty art cache), launch to first frame", Median(cold.Select(c => c.LaunchToFirstFrameMs)), bareMs, "ms", "0");

@@ -45,7 +45,6 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     private long _sequence;
     private int _responses;
     private int _colour;
-    private bool _pausedEngine;
 
     private struct Timer
     {
@@ -240,7 +239,6 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
     {
         OnScreen = ad;
         _engine.Overlay.Show(panel);
-        _pausedEngine = true;
         _engine.Pause(PauseSource.FullScreenAd);
     }
 
@@ -254,9 +252,9 @@ public sealed class TestAdNetwork : IAdNetwork, IFrameService
 
     internal void ResumeGame()
     {
-        // a resume posted by an ad that closed is left alone by the next ad, opened in between
-        if (!_pausedEngine || OnScreen != null) return;
-        _pausedEngine = false;
+        // a resume posted by an ad that closed is left alone by the next ad, opened in between; the
+        // engine ignores a resume for a pause it does not hold
+        if (OnScreen != null) return;
         _engine.Resume(PauseSource.FullScreenAd);
     }
 }

@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Raylib_cs;
 
 namespace PencilWorks.Desktop;
@@ -119,103 +117,20 @@ internal static unsafe class MouseButtonHook
         }
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint FileName, FileBase, SymbolName, SymbolAddress;
-    }
-
     private static bool TryResolve(out nint setCallback, out nint currentContext, out string why)
     {
         setCallback = currentContext = 0;
         if (!OperatingSystem.IsLinux()) { why = "the window library's functions are found on Linux only"; return false; }
-        var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        var initWindow = NativeLibrary.GetExport(raylib, "InitWindow");
-        var pollInput = NativeLibrary.GetExport(raylib, "PollInputEvents");
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "dladdr", out var dladdr))
+        // the window library is built into raylib's file: its functions are found in raylib's symbol table
+        setCallback = RaylibInternals.Find("glfwSetMouseButtonCallback");
+        currentContext = RaylibInternals.Find("glfwGetCurrentContext");
+        if (setCallback == 0 || currentContext == 0)
         {
-            why = "dladdr is not available";
+            setCallback = currentContext = 0;
+            why = "the Raylib library has no usable symbol table";
             return false;
         }
-        DlInfo info;
-        if (((delegate* unmanaged[Cdecl]<nint, DlInfo*, int>)dladdr)(initWindow, &info) == 0 || info.FileName == 0)
-        {
-            why = "the Raylib library's file is unknown";
-            return false;
-        }
-        var file = Marshal.PtrToStringUTF8(info.FileName)!;
-        var symbols = ElfSymbols.Read(file, "InitWindow", "PollInputEvents", "glfwSetMouseButtonCallback", "glfwGetCurrentContext");
-        // the file read is the one loaded: both exported functions are where its table says
-        if (symbols.Count < 4 || info.FileBase + (nint)symbols["InitWindow"] != initWindow
-                              || info.FileBase + (nint)symbols["PollInputEvents"] != pollInput)
-        {
-            why = $"{file} has no usable symbol table";
-            return false;
-        }
-        setCallback = info.FileBase + (nint)symbols["glfwSetMouseButtonCallback"];
-        currentContext = info.FileBase + (nint)symbols["glfwGetCurrentContext"];
         why = "";
         return true;
-    }
-}
-
-/// <summary>Function symbols of a 64-bit little-endian ELF file, exported or not.</summary>
-internal static class ElfSymbols
-{
-    private const uint SymTab = 2;
-    private const int FunctionType = 2;
-
-    /// <summary>The values (offsets from the load address) of the named functions found in the file.</summary>
-    public static Dictionary<string, ulong> Read(string path, params string[] names)
-    {
-        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        using var fs = File.OpenRead(path);
-        Span<byte> header = stackalloc byte[64];
-        fs.ReadExactly(header);
-        if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
-            throw new InvalidDataException($"{path} is not a 64-bit little-endian ELF file");
-        var shOff = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x28..]);
-        var shEntSize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]);
-        var shNum = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
-        if (shEntSize < 64 || shNum == 0) throw new InvalidDataException($"{path} has no section table");
-        var sections = ReadAt(fs, shOff, shEntSize * shNum);
-        for (var i = 0; i < shNum; i++)
-        {
-            var sh = sections.AsSpan(i * shEntSize, 64);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SymTab) continue;
-            var symOff = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
-            var symSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
-            var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
-            var entSize = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x38..]);
-            if (entSize < 24 || link >= shNum) continue;
-            var strSh = sections.AsSpan(link * shEntSize, 64);
-            var strings = ReadAt(fs, (long)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]),
-                (int)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..]));
-            var table = ReadAt(fs, symOff, (int)symSize);
-            var wanted = names.Select(n => Encoding.UTF8.GetBytes(n)).ToArray();
-            for (long at = 0; at + 24 <= symSize; at += entSize)
-            {
-                var sym = table.AsSpan((int)at, 24);
-                if ((sym[4] & 0xF) != FunctionType) continue;
-                var value = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
-                if (value == 0) continue;
-                var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
-                if (nameAt >= strings.Length) continue;
-                var end = Array.IndexOf(strings, (byte)0, nameAt);
-                var name = strings.AsSpan(nameAt, (end < 0 ? strings.Length : end) - nameAt);
-                for (var w = 0; w < wanted.Length; w++)
-                    if (name.SequenceEqual(wanted[w])) found.TryAdd(names[w], value);
-            }
-        }
-        return found;
-    }
-
-    private static byte[] ReadAt(FileStream fs, long offset, int length)
-    {
-        if (offset < 0 || length < 0 || offset + length > fs.Length) throw new InvalidDataException($"{fs.Name} is cut short");
-        var bytes = new byte[length];
-        fs.Position = offset;
-        fs.ReadExactly(bytes);
-        return bytes;
     }
 }

@@ -46,21 +46,7 @@ public static class DesktopHost
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
     /// <summary>Opens the window and runs the game until a stop condition, the window closes or the game quits.</summary>
-    public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null)
-    {
-        if (!DisplayProbe.CanOpenWindow(out var why))
-        {
-            engine.Log.Error(why);
-            return 1;
-        }
-        FreedMemory.LimitArenas();
-        using var window = new DesktopWindow(engine, options, player, ResolveContent(options));
-        var code = window.Run();
-        FirstFrameAt = window.FirstFrameAt;
-        LastRasterCount = window.RasterCount;
-        LastFigures = window.Figures;
-        return code;
-    }
+    public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null) => Run(() => engine, options, player);
 
     /// <summary>
     /// As <see cref="Run(Engine, RunOptions, IFramePlayer?)"/>, with the engine made by
@@ -188,19 +174,6 @@ internal sealed class DesktopWindow : IDisposable
 
     private RunSession? _session;
     private Task<PreparedFont>? _font;
-
-    public int Run()
-    {
-        var font = Task.Run(PreparedFont.FindAndPrepare);
-        FindHooksAhead();
-        // the first scene is built on a worker while this thread opens the window; nothing else
-        // touches the engine until it is done
-        var started = Task.Run(() => Begin(font));
-        string? refused;
-        try { refused = OpenWindow(_options); }
-        finally { ((IAsyncResult)started).AsyncWaitHandle.WaitOne(); }
-        return RunOpened(started, refused);
-    }
 
     /// <summary>
     /// The run up to its first scene, on a worker thread while the window opens: the session, the art's
@@ -356,21 +329,21 @@ internal sealed class DesktopWindow : IDisposable
             else _trimHeapIn = 1;
         }
         // the sounds' synthesis leaves its working buffers behind as well: it starts behind the first
-        // frame, so the memory is handed back once that is on screen and the sounds are made (a full
-        // collection before the first frame would only hold it up)
+        // frame, so the memory is handed back a second time once that is on screen and the sounds are
+        // made (the first time is once the first scene's pictures are uploaded)
         if (_trimmed || !settled || FirstFrameAt == null || _soundsMade is { IsCompleted: false }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }
 
     /// <summary>
-    /// Reads the window library's symbol tables on a worker while the window opens, so the key and mouse
-    /// hooks put in once it is open find their functions at once.
+    /// Reads raylib's symbol table (the window library is built into it) on a worker while the window
+    /// opens, so the key and mouse hooks put in once it is open find their functions at once.
     /// </summary>
     internal static void FindHooksAhead() => _ = Task.Run(() =>
     {
         _ = RaylibInternals.Find("glfwSetKeyCallback");
-        MouseButtonHook.FindAhead();
+        MouseButtonHook.FindAhead(); // from the table just read
     });
 
     private static bool IsAutomated(RunOptions options) => options.Screenshot != null || options.ScreenshotTour != null;

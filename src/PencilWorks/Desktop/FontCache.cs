@@ -43,10 +43,8 @@ public sealed class FontCache
             // empty rows below the glyphs were cut off) is not read back as today's
             key.Append(CultureInfo.InvariantCulture, $"{AtlasLayout}\n{info.FullName}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}\n{padding}\n");
             foreach (var c in codepoints) key.Append(CultureInfo.InvariantCulture, $"{c},");
-            // FNV-1a over the key: a start need not bring up the system's cryptography for a file name
-            var hash = 14695981039346656037UL;
-            foreach (var b in Encoding.UTF8.GetBytes(key.ToString())) hash = (hash ^ b) * 1099511628211UL;
-            return Path.Combine(Directory, hash.ToString("X16", CultureInfo.InvariantCulture) + ".font");
+            var hash = ContentHash.Of(Encoding.UTF8.GetBytes(key.ToString()));
+            return Path.Combine(Directory, hash.ToString("x32", CultureInfo.InvariantCulture) + ".font");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -148,18 +148,29 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     public virtual void Adding()
     {
         StageFeedback.CelebrationParticles(Engine);
-        var old = c;
-        if (c + 1 >= Drag.Length)
-        {
-            Engine.Log.Error($"{GetType().Name}: no drag item left to hand out ({Drag.Length} in the scene)");
-            return;
-        }
-        c++;
-        if (old != -1) StageFeedback.PraiseVoice(Engine);
-        var item = Drag[c];
+        var first = c == -1;
+        if (!TakeNext(out var item)) return;
+        if (!first) StageFeedback.PraiseVoice(Engine);
         item.SetActive(true);
         AttachDrag(item);
         item.Add(new selectEffect());
+    }
+
+    /// <summary>
+    /// Moves <c>c</c> on to the next <see cref="Drag"/> entry and gives it; false (and an error logged)
+    /// when the scene has none left.
+    /// </summary>
+    protected bool TakeNext(out Node item)
+    {
+        if (c + 1 >= Drag.Length)
+        {
+            Engine.Log.Error($"{GetType().Name}: no drag item left to hand out ({Drag.Length} in the scene)");
+            item = null!;
+            return false;
+        }
+        c++;
+        item = Drag[c];
+        return true;
     }
 
     /// <summary>The Next button: store the following scene and go through the loading screen.</summary>

@@ -139,13 +139,7 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
     public override void Adding()
     {
         StageFeedback.CelebrationParticles(Engine);
-        if (c + 1 >= Drag.Length)
-        {
-            Engine.Log.Error($"{nameof(LeadColorObj)}: no drag item left to hand out ({Drag.Length} in the scene)");
-            return;
-        }
-        c++;
-        var item = Drag[c];
+        if (!TakeNext(out var item)) return;
         item.SetActive(true);
         AttachDrag(item);
         item.Add(new selectEffect());

@@ -188,13 +188,7 @@ public sealed class CleaningObj : StageController<CleaningObj>
     {
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
-        if (c + 1 >= Drag.Length)
-        {
-            Engine.Log.Error($"{nameof(CleaningObj)}: no tool left to bring in ({Drag.Length} in the scene)");
-            return;
-        }
-        c++;
-        var tool = Drag[c];
+        if (!TakeNext(out var tool)) return;
         tool.SetActive(true);
         if (c > 11) return;
         var group = c / ToolsPerItem;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Game.Stages.Pencil;
@@ -125,6 +126,23 @@ public class PlaygroundCleaningTests
         Assert.Equal(CleaningDrag.BinRest.Y, can.LocalPosition.Y, 2);
         Assert.True(can.LocalScale.X < 0.2f && can.ActiveSelf);                // shrunk away inside, still there
         Assert.False(rig.Node("BinHint").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pieces_land_over_the_bins_lid_and_upper_body_and_fall_to_its_bottom()
+    {
+        // a child lets go of the litter on the bin itself: the landing region must be the bin as drawn
+        var rig = new SceneRig(SceneList.Playground);
+        var bin = rig.Node("Dustbin");
+        var size = bin.Get<Sprite>()!.DrawnSize * new Vector2(bin.LossyScale.X, bin.LossyScale.Y);
+        var top = bin.Position.Y + size.Y / 2;
+        var bottom = bin.Position.Y - size.Y / 2;
+        Assert.InRange(top, CleaningDrag.BinMin.Y, CleaningDrag.BinMax.Y);                 // the lid is in it
+        Assert.True(top - CleaningDrag.BinMin.Y >= size.Y / 3, "a third of the bin's body is in the region");
+        Assert.InRange(bin.Position.X, CleaningDrag.BinMin.X, CleaningDrag.BinMax.X);
+        var group = rig.Node("DustbinObjs").Position;
+        Assert.InRange(group.Y + CleaningDrag.BinRest.Y, bottom + 0.5f, bin.Position.Y);    // inside, low down,
+        Assert.Equal(bin.Position.X, group.X + CleaningDrag.BinRest.X, 1);                 // in the middle
     }
 
     [Fact]

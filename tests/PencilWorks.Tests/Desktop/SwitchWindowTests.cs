@@ -199,6 +199,61 @@ public sealed class SwitchWindowTests : IDisposable
         return s;
     }
 
+    /// <summary>Ends the run some frames after <see cref="Done"/> is set, once everything sent has arrived.</summary>
+    public sealed class QuitsWhenDone : Behaviour
+    {
+        public static volatile bool Done;
+        private long _doneAt = -1;
+
+        protected override void Update()
+        {
+            if (!Done) return;
+            if (_doneAt < 0) _doneAt = Engine.Clock.Frame;
+            else if (Engine.Clock.Frame - _doneAt > 20) Engine.App.Quit();
+        }
+    }
+
+    [XdotoolFact]
+    public void A_real_press_that_loads_a_scene_is_heard_once_and_its_release_in_the_new_scene_presses_nothing()
+    {
+        var content = TestArt.WriteContent(_dir);
+        var scenes = new CodeScenes()
+            .Add(0, "Door", () => PadScene("Door", to: 1))
+            .Add(1, "Room", () =>
+            {
+                var s = PadScene("Room", to: -1);
+                s.Add(new Node("Quitter")).Add<QuitsWhenDone>();
+                return s;
+            });
+        var engine = new Engine(new EngineOptions { Scenes = scenes, AudioBackend = new RaylibAudioBackend(openDevice: false) });
+        engine.Log.Captured = new List<string>();
+        SwitchPad.Heard.Clear();
+        QuitsWhenDone.Done = false;
+        static void Xdotool(string args)
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool", args)
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(20000);
+        }
+        var driver = Task.Run(() =>
+        {
+            Xdotool($"search --sync --name ^{DesktopHost.Title}$ windowfocus --sync %1 mousemove --window %1 600 400");
+            Thread.Sleep(500);
+            // held across the switch, let go in the new scene; then a quick click there
+            Xdotool("mousedown 1 sleep 0.3 mouseup 1 sleep 0.3 click 1");
+            Thread.Sleep(300);
+            QuitsWhenDone.Done = true;
+        });
+
+        var code = RunWindow(() => engine, new[] { "--max-frames", "3000", "--content", content }, null);
+        driver.Wait(TimeSpan.FromSeconds(5));
+
+        Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
+        Assert.True(QuitsWhenDone.Done, "the driver did not finish before the run ended");
+        Assert.Equal(new[] { ("Door", "down"), ("Room", "down"), ("Room", "up") }, SwitchPad.Heard.Select(h => (h.Scene, h.What)));
+        Assert.Equal(1, Assert.Single(DesktopHost.LastFigures!.Switches).Turns);
+    }
+
     private static List<string> Events(string trace) =>
         File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("ev").GetString() is "load" or "scene" or "end")
@@ -237,10 +292,12 @@ public sealed class SwitchWindowTests : IDisposable
         Assert.Equal(1, Assert.Single(DesktopHost.LastFigures!.Switches).Turns);
     }
 
-    [WindowFact]
-    public void An_autoplay_run_in_the_window_walks_through_the_same_scenes_in_the_same_frames_as_headless()
+    [WindowTheory]
+    [InlineData("--autoplay")]
+    [InlineData("--monkey", "2", "--autoplay")] // random taps, drags and the app going away, then the autoplay player
+    public void A_played_run_in_the_window_walks_through_the_same_scenes_in_the_same_frames_as_headless(params string[] players)
     {
-        var args = new[] { "--scene", "0", "--until-scene", "2", "--seed", "3", "--autoplay", "--fixed-dt", "0.02", "--max-frames", "20000" };
+        var args = new[] { "--scene", "0", "--until-scene", "2", "--seed", "3", "--fixed-dt", "0.02", "--max-frames", "20000" }.Concat(players).ToArray();
         var headless = PencilWorks.Tests.Game.GameRun.Start(args.Concat(new[] { "--prefs", Path.Combine(_dir, "h.txt") }).ToArray());
         Assert.True(headless.ExitCode == 0, headless.Describe());
 

@@ -26,7 +26,8 @@ namespace PencilWorks.Bench;
 /// (<see cref="MemoryDetail"/>) and the textures the window holds.
 ///
 /// The window runs unthrottled (no vsync, no frame cap) with a fixed frame time, as a screenshot
-/// run does, so a loop turn is its whole cost. The frames and sprites of a moment can be written for
+/// run does (switch: a player's run made unthrottled, <see cref="DesktopHost.Unthrottled"/>), so a
+/// loop turn is its whole cost. The frames and sprites of a moment can be written for
 /// the bare program (--sprites FILE): the same textures as PNG files and the same rectangles and tints.
 /// </summary>
 internal static class WindowChild
@@ -62,10 +63,17 @@ internal static class WindowChild
         var line = new List<string>
         {
             "--scene", scene, "--content", content, "--prefs", prefs,
-            // a screenshot far beyond the end: the window runs unthrottled with a fixed frame time
-            "--screenshot", Path.Combine(Path.GetTempPath(), "pw-bench-never.png"), "--at-frame", "100000000",
             "--max-frames", total.ToString(CultureInfo.InvariantCulture),
         };
+        if (mode == "switch")
+        {
+            // a player's run, unthrottled with a fixed frame time: a screenshot run draws every frame,
+            // the frame that asks for the switch too, where a player's run draws the new scene at once
+            DesktopHost.Unthrottled = true;
+            line.AddRange(new[] { "--fixed-dt", HeadlessHost.DefaultFrameTime.ToString("R", CultureInfo.InvariantCulture) });
+        }
+        // a screenshot far beyond the end: the window runs unthrottled with a fixed frame time
+        else line.AddRange(new[] { "--screenshot", Path.Combine(Path.GetTempPath(), "pw-bench-never.png"), "--at-frame", "100000000" });
         line.AddRange(extra);
         var options = RunOptions.Parse(line.ToArray());
         // the hint is or-ed into the window's flags when it opens (the "before" of multisampling off)
@@ -499,9 +507,10 @@ internal static class WindowChild
                     else Console.WriteLine("busiest-missing the first saw never landed");
                     break;
                 case "switch":
-                    // the window's own record of each switch: the load at the end of the request's frame, the
-                    // new scene's first loop turn after it (start, update, drawing, swap; the window's first
-                    // frame time runs from the frame before on screen, so it holds the load), the turn before
+                    // the window's own record of each switch: the loop turns it took, the load at the end of
+                    // the request's frame, the rest of the time from the picture before on screen to the new
+                    // scene's first (the window's first frame time holds the load), the turn before, and the
+                    // window's own time from the request to the swap; then the game frames the probe saw
                     var seen = DesktopHost.LastFigures?.Switches ?? new List<SceneSwitch>();
                     for (var k = 0; k < _switches.Count; k++)
                     {
@@ -509,7 +518,7 @@ internal static class WindowChild
                         var w = k < seen.Count ? seen[k] : null;
                         var (jitted, jitMs) = k < _switchJit.Count ? _switchJit[k] : (-1, double.NaN);
                         Console.WriteLine(string.Create(inv,
-                            $"switch {from} {to} {ms:0.00} {n} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)} {jitted} {jitMs:0.00}"));
+                            $"switch {from} {to} {ms:0.00} {w?.Turns ?? -1} {w?.LoadMs ?? double.NaN:0.00} {(w == null ? double.NaN : w.FirstFrameMs - w.LoadMs):0.00} {w?.SteadyFrameMs ?? double.NaN:0.00} {(w?.BuiltAhead == true ? 1 : 0)} {jitted} {jitMs:0.00} {w?.RequestToShownMs ?? double.NaN:0.00} {n}"));
                     }
                     break;
                 case "overlay":

@@ -289,9 +289,11 @@ public static class WindowFigures
         {
             var sprites = SpritesOf(dir, AtRest);
             var ms = new List<double>();
-            var frames = new List<double>();
+            var turns = new List<double>();
+            var gameFrames = new List<double>();
+            var shown = new List<double>();
             var load = new List<double>();
-            var first = new List<double>();
+            var rest = new List<double>();
             var steady = new List<double>();
             var ahead = 0;
             var jitted = new List<double>();
@@ -305,23 +307,26 @@ public static class WindowFigures
                 {
                     var f = l.Split(' ');
                     ms.Add(F(f, 3));
-                    frames.Add(F(f, 4));
+                    turns.Add(F(f, 4));
                     load.Add(F(f, 5));
-                    first.Add(F(f, 6));
+                    rest.Add(F(f, 6));
                     steady.Add(F(f, 7));
                     if (F(f, 8) == 1) ahead++;
                     jitted.Add(F(f, 9));
                     jitMs.Add(F(f, 10));
+                    shown.Add(F(f, 11));
+                    gameFrames.Add(F(f, 12));
                 }
                 bare.Add(Bare("--sprites", sprites, "--frames", "600"));
             }
             var frame = Median(bare.Select(b => b.Number("frame-median-ms")));
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"  scene switches from tree cutting on (2→3→…→10), {ms.Count} in 3 processes: from the load request to the new scene's first frame on screen (the request's frame, the load, the first frame); median {Median(frames):0} loop turns, slowest {ms.DefaultIfEmpty(double.NaN).Max():0.0} ms"));
+                $"  scene switches from tree cutting on (2→3→…→10), {ms.Count} in 3 processes, a player's run unthrottled: from the load request to the new scene's first frame on screen; median {Median(turns):0} loop turns (the window's count: the request's and the one that shows the new scene, both counted), {Median(gameFrames):0} game frames, slowest {ms.DefaultIfEmpty(double.NaN).Max():0.0} ms"));
             Console.WriteLine(string.Create(inv,
-                $"  break-down, medians: the load at the end of the request's frame (build or built ahead, awake, art) {Median(load):0.00} ms; the new scene's first loop turn (start, update, drawing, swap) {Median(first):0.00} ms; the turn before the request {Median(steady):0.00} ms; {ahead} of {ms.Count} loads took the scene built ahead; methods the window's thread compiled on the spot meanwhile {Median(jitted):0}, {Median(jitMs):0.00} ms"));
+                $"  break-down, medians: the load at the end of the request's frame (build or built ahead, awake, art) {Median(load):0.00} ms; the rest from the picture before on screen to the new scene's (input, the request's update, the new scene's start, update, drawing, swap) {Median(rest):0.00} ms; the turn before the request {Median(steady):0.00} ms; the window's own time from the request to the swap {Median(shown):0.00} ms; {ahead} of {ms.Count} loads took the scene built ahead; methods the window's thread compiled on the spot meanwhile {Median(jitted):0}, {Median(jitMs):0.00} ms"));
             Ratio("scene switch, median, against one frame of the bare loop", Median(ms), frame, "ms", "0.00");
+            Ratio("scene switch, median, against one frame at 60 Hz", Median(ms), 1000.0 / 60, "ms", "0.00");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -45,6 +45,15 @@ public static class DesktopHost
     /// <summary>The size the window opens at (tests and measurements open other shapes).</summary>
     internal static (int W, int H) OpeningSize { get; set; } = (WindowWidth, WindowHeight);
 
+    /// <summary>
+    /// The window runs as fast as it can (no vsync, no frame cap), as a screenshot run does, while
+    /// playing as a player's run does: for measurements of the loop's own cost and for tests.
+    /// </summary>
+    public static bool Unthrottled { get; set; }
+
+    /// <summary>Tests: called right before each picture is put on screen, with the frame just drawn still in the back buffer.</summary>
+    internal static Action<Engine>? BeforeSwap { get; set; }
+
     /// <summary>Opens the window and runs the game until a stop condition, the window closes or the game quits.</summary>
     public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null) => Run(() => engine, options, player);
 
@@ -265,11 +274,13 @@ internal sealed class DesktopWindow : IDisposable
     private int _notReady;
     private bool _builtAhead;
     private double _loadMs;
+    private int _turnsSinceRequest;
     private IReadOnlyList<string> _heldAtRequest = Array.Empty<string>();
 
     private void OnLoadRequested(SceneRequest request)
     {
         _requestAt = Stopwatch.GetTimestamp();
+        _turnsSinceRequest = 0;
         _steadyMs = _lastFrameMs;
         _heldAtRequest = _atlas?.HeldArt() ?? new List<string>();
     }
@@ -279,10 +290,11 @@ internal sealed class DesktopWindow : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         if (_lastFrameEnd != 0) _lastFrameMs = Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds;
+        if (_requestAt != 0) _turnsSinceRequest++;
         if (_switchedTo != null && _requestAt != 0)
         {
             Figures.Switches.Add(new SceneSwitch(_switchedTo, Stopwatch.GetElapsedTime(_requestAt, now).TotalMilliseconds, _lastFrameMs, _steadyMs,
-                _notReady, _heldAtRequest, _builtAhead, _loadMs));
+                _notReady, _heldAtRequest, _builtAhead, _loadMs, _turnsSinceRequest));
             _requestAt = 0;
         }
         _switchedTo = null;
@@ -358,8 +370,9 @@ internal sealed class DesktopWindow : IDisposable
         NativeLogs.Quiet();
         // no multisampling: the art comes anti-aliased from the rasteriser, and 4 samples a pixel cost
         // more than twice the frame where drawing is done on the CPU
+        var unthrottled = automated || DesktopHost.Unthrottled;
         var flags = ConfigFlags.ResizableWindow;
-        if (!automated) flags |= ConfigFlags.VSyncHint;
+        if (!unthrottled) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var refused = WindowStart.Open(() => WindowStart.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title), Thread.Sleep,
             Environment.GetEnvironmentVariable("DISPLAY"));
@@ -368,7 +381,7 @@ internal sealed class DesktopWindow : IDisposable
         ScreenCaptureKey.Install(); // F12 is the game's screenshot only, not raylib's too
         Raylib.SetWindowMinSize(320, 240);
         // screenshot runs go as fast as they can; they use a fixed frame time anyway
-        Raylib.SetTargetFPS(automated ? 0 : 60);
+        Raylib.SetTargetFPS(unthrottled ? 0 : 60);
         // clicks quicker than a frame are seen through the window's own callback where it can be reached
         MouseButtonHook.TryInstall();
         return null;
@@ -411,8 +424,12 @@ internal sealed class DesktopWindow : IDisposable
             PollPointer(h);
 
             var measured = Raylib.GetFrameTime();
-            var dt = automaticDt ?? session.FrameTime(measured > 0 ? measured : HeadlessHost.DefaultFrameTime);
+            var dt = automaticDt ?? session.FrameTime(TurnTime(measured));
+            var updateAt = Stopwatch.GetTimestamp();
             session.BeginFrame(dt);
+            // a switch asked for in this frame is drawn in this turn: the new scene's first frame, not the request's
+            var drawing = false;
+            if (SwitchesInThisTurn() && !EndFrameAndRunTheNewScene(session, updateAt, w, h, out drawing)) break;
 
             // art made again for a new window size leaves the old pixels behind: hand them back once it is in
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
@@ -422,7 +439,7 @@ internal sealed class DesktopWindow : IDisposable
             if (!_near!.PlanDue) _atlas.Pump();
             TrimOnceArtIsIn();
 
-            Raylib.BeginDrawing();
+            if (!drawing) Raylib.BeginDrawing();
             _renderer.Draw(_engine, w, h);
             // a stage that replays itself: its last picture is kept and wiped off the new round
             _wipe.Draw(_engine.Transition, _renderer.Picture);
@@ -444,6 +461,7 @@ internal sealed class DesktopWindow : IDisposable
                 Capture(_captureTo);
                 _captureTo = null;
             }
+            DesktopHost.BeforeSwap?.Invoke(_engine);
             Raylib.EndDrawing();
 
             if (FirstFrameAt == null)
@@ -478,17 +496,72 @@ internal sealed class DesktopWindow : IDisposable
                 session.Finish(0, tour != null ? "screenshot-tour" : "screenshot");
                 break;
             }
-            var loading = _engine.PendingLoad != null;
-            var endAt = Stopwatch.GetTimestamp();
-            if (!session.EndFrame()) break;
-            if (loading) _loadMs = Stopwatch.GetElapsedTime(endAt).TotalMilliseconds;
-            tour?.AfterEndFrame();
-            if (_engine.LoadFailure != null)
-            {
-                session.Finish(1, "error");
-                break;
-            }
+            if (!EndGameFrame(session, tour)) break;
         }
+    }
+
+    /// <summary>The end of a game frame, where a requested load is carried out; false when the run is over.</summary>
+    private bool EndGameFrame(RunSession session, ScreenshotTour? tour)
+    {
+        var loading = _engine.PendingLoad != null;
+        var endAt = Stopwatch.GetTimestamp();
+        if (!session.EndFrame()) return false;
+        if (loading) _loadMs = Stopwatch.GetElapsedTime(endAt).TotalMilliseconds;
+        tour?.AfterEndFrame();
+        if (_engine.LoadFailure == null) return true;
+        session.Finish(1, "error");
+        return false;
+    }
+
+    /// <summary>The shortest and longest game time the new scene's first frame stands for when it runs in the request's turn.</summary>
+    private const float MinSwitchFrameTime = 0.001f, MaxSwitchFrameTime = HeadlessHost.DefaultFrameTime;
+
+    // the wall time the new scene's first frame took of this turn, and so not the next turn's to count
+    private float _lentToSwitch;
+
+    // The wall time the next game frame stands for: the last loop turn, less what a switch's extra
+    // frame in it already counted, so that game time keeps following wall time.
+    private float TurnTime(float measured)
+    {
+        var t = measured > 0 ? measured : HeadlessHost.DefaultFrameTime;
+        if (_lentToSwitch <= 0) return t;
+        t = MathF.Max(t - _lentToSwitch, MinSwitchFrameTime);
+        _lentToSwitch = 0;
+        return t;
+    }
+
+    // A frame of a player's run that asked for another scene: the scene on screen would only be drawn
+    // once more, and the new one would wait a loop turn behind it. The first frame of the run is drawn
+    // as it is (the work behind it waits for it), and runs that take pictures at given frames keep
+    // every frame's picture.
+    private bool SwitchesInThisTurn() => !Automated && FirstFrameAt != null && _engine.PendingLoad != null;
+
+    /// <summary>
+    /// The request's frame ends here, undrawn, and carries out the load; the new scene's first frame
+    /// runs in the same loop turn and is the one drawn, so the switch is on screen one turn after the
+    /// request, not two. A stage's next round draws its last picture all the same, behind the screen,
+    /// for the replay wipe to keep and slide off the new round (<paramref name="drawing"/>: the drawing
+    /// of this turn has begun). Nothing new is read of the mouse and keys in between: what the window
+    /// gave for this turn went to the request's frame, and what that frame left waiting the new one
+    /// takes, as a frame does. False when the run is over.
+    /// </summary>
+    private bool EndFrameAndRunTheNewScene(RunSession session, long updateAt, int w, int h, out bool drawing)
+    {
+        drawing = false;
+        if (SceneTransition.IsReload(_engine.PendingLoad, _engine.ActiveScene))
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+            _renderer!.Draw(_engine, w, h);
+            _wipe.Draw(_engine.Transition, _renderer.Picture);
+            _wipe.Keep(_renderer.Picture);
+        }
+        if (!EndGameFrame(session, _tour)) return false;
+        var wall = (float)Stopwatch.GetElapsedTime(updateAt).TotalSeconds;
+        var dt = Math.Clamp(wall, MinSwitchFrameTime, MaxSwitchFrameTime);
+        _lentToSwitch = dt;
+        session.BeginFrame(session.FrameTime(dt));
+        return true;
     }
 
     // A lambda in the loop that captures the loop's locals makes its closure at the top of every turn,

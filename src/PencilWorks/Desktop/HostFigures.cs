@@ -6,15 +6,18 @@ namespace PencilWorks.Desktop;
 /// <summary>A scene switch as the window saw it: the request, and the new scene's first frame on screen.</summary>
 /// <param name="Scene">The scene switched to.</param>
 /// <param name="RequestToShownMs">From the load request to the end of the new scene's first frame.</param>
-/// <param name="FirstFrameMs">The new scene's first frame: from the end of the frame before it to its own end.</param>
+/// <param name="FirstFrameMs">The new scene's first frame: from the end of the picture before it on screen to its own end.</param>
 /// <param name="SteadyFrameMs">The frame before the request, for comparison.</param>
 /// <param name="ArtNotReady">How many of the new scene's pictures were not uploaded yet when it was built (made ahead: none).</param>
 /// <param name="HeldAtRequest">The pictures whose textures were held when the load was requested.</param>
 /// <param name="BuiltAhead">The load took the scene built ahead for it instead of building it at the switch.</param>
 /// <param name="LoadMs">The end of the request's frame, where the load is carried out: the scene built (or taken), its
 /// behaviours awoken, its art made ready.</param>
+/// <param name="Turns">The loop turns from the request to the new scene's first frame on screen, both counted: 1 when
+/// the new scene is drawn in the request's own turn, 2 when the request's frame was shown first (the run's first frame,
+/// a run that takes pictures at given frames).</param>
 public sealed record SceneSwitch(string Scene, double RequestToShownMs, double FirstFrameMs, double SteadyFrameMs,
-    int ArtNotReady, IReadOnlyList<string> HeldAtRequest, bool BuiltAhead, double LoadMs);
+    int ArtNotReady, IReadOnlyList<string> HeldAtRequest, bool BuiltAhead, double LoadMs, int Turns);
 
 /// <summary>
 /// What the window's run measured of itself, for the benchmark project: the moment its first frame was

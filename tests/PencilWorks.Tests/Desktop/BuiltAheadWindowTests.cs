@@ -71,8 +71,9 @@ public sealed class BuiltAheadWindowTests : IDisposable
 
         Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
         Assert.Null(engine.ScenesAhead); // the window's builds ahead end with the window
-        Assert.Equal(new[] { ("Second", false), ("Second", true), ("Third", true) },
-            DesktopHost.LastFigures!.Switches.Select(s => (s.Scene, s.BuiltAhead)));
+        // each switch, the reload too, is on screen in the request's own loop turn
+        Assert.Equal(new[] { ("Second", false, 1), ("Second", true, 1), ("Third", true, 1) },
+            DesktopHost.LastFigures!.Switches.Select(s => (s.Scene, s.BuiltAhead, s.Turns)));
         Assert.Equal(new[] { "First", "Second", "Second", "Third" }, ReloadsOnceThenMovesOn.Starts.Select(s => s.Scene));
         // each pass started on nodes of its own
         Assert.Equal(4, ReloadsOnceThenMovesOn.Starts.Select(s => s.Node).Distinct().Count());

@@ -15,7 +15,7 @@ public sealed partial class AutoplayPlayer
     /// A scene button that a shown hint (a child of "Indicators") points at: the enabled button nearest
     /// to a hint in sight, if it is within reach of it. The Next button has its own finder.
     /// </summary>
-    private static Gesture? FindPointedButton(Engine engine, Random rng)
+    private Gesture? FindPointedButton(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         var hints = engine.Find("Indicators");
@@ -27,11 +27,11 @@ public sealed partial class AutoplayPlayer
             var at = HintPosition(hint);
             SceneButton? nearest = null;
             var best = HintReach;
-            var behaviours = engine.Behaviours;
-            for (var bi = 0; bi < behaviours.Count; bi++)
+            var buttons = _kinds.Buttons;
+            for (var bi = 0; bi < buttons.Count; bi++)
             {
-                var b = behaviours[bi];
-                if (b is not SceneButton btn || !btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
+                var btn = buttons[bi];
+                if (!btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
                 if (btn.Node.Name == "NextBtn") continue;
                 var d = Vector2.Distance(new Vector2(btn.Node.Position.X, btn.Node.Position.Y), new Vector2(at.X, at.Y));
                 if (d < best) { best = d; nearest = btn; }

@@ -17,6 +17,8 @@ public sealed partial class AutoplayPlayer
     /// </summary>
     private Gesture? FindPointedButton(Engine engine, Random rng)
     {
+        // without a button a hint could point at, the hints are not searched for
+        if (!HasPointableButton()) return null;
         var cam = engine.MainCamera;
         var hints = engine.Find("Indicators");
         if (cam == null || hints == null) return null;
@@ -40,6 +42,14 @@ public sealed partial class AutoplayPlayer
                 return Gesture.Tap(nearest.Node, p, rng, "tap " + nearest.Node.Name);
         }
         return null;
+    }
+
+    private bool HasPointableButton()
+    {
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, HasStarted: true, buttonDown: false } btn && btn.Node.Name != "NextBtn") return true;
+        return false;
     }
 
     /// <summary>Where a hint is: its own sprite, or the first of its children that has one.</summary>

@@ -216,14 +216,25 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     }
 
     /// <summary>The Next button, once it has slid into view and come to rest.</summary>
-    private static Gesture? FindNextButton(Engine engine, Random rng)
+    private Gesture? FindNextButton(Engine engine, Random rng)
     {
+        // only a Next button that can be pressed is ever tapped: a scene without one is not searched for it
+        if (!HasPressableButton("NextBtn")) return null;
         var cam = engine.MainCamera;
         var next = engine.Find("NextBtn");
         if (cam == null || next == null || Tween.IsRunning(next)) return null;
         var btn = next.Get<SceneButton>();
         if (btn == null || !btn.IsActiveAndEnabled || btn.buttonDown) return null;
         return Tappable(engine, cam, btn) is { } p ? Gesture.Tap(next, p, rng, "tap NextBtn") : null;
+    }
+
+    /// <summary>Some scene button on a node of that name is enabled, on an active node and not held down.</summary>
+    private bool HasPressableButton(string name)
+    {
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, buttonDown: false } btn && btn.Node.Name == name) return true;
+        return false;
     }
 
     private static Vector3? Tappable(Engine engine, Camera cam, SceneButton btn)

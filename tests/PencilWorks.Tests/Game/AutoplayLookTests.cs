@@ -46,4 +46,23 @@ public class AutoplayLookTests
 
         Assert.Contains("tap New", player.Actions);
     }
+
+    [Theory]
+    [InlineData("NextBtn", null)]
+    [InlineData("Lever", "Indicators")] // a button a shown hint points at
+    public void A_button_that_does_not_pulse_is_tapped_once_it_is_the_next_button_or_a_hint_points_at_it(string name, string? hints)
+    {
+        var w = new GameWorld();
+        var player = new AutoplayPlayer(1);
+        Play(w, player, 60);
+        if (hints != null)
+        {
+            var group = w.Engine.Spawn(new Node(hints));
+            group.AddChild(new Node("Hand") { LocalPosition = new Vector3(1, 0, 0) }).Add(new PencilWorks.Platform.Graphics.Sprite { Art = "wood/saw" });
+        }
+        w.Item(name, new Vector3(0, 0, 0)).Add(new SceneButton());
+        Play(w, player, 120);
+
+        Assert.Contains("tap " + name, player.Actions);
+    }
 }

@@ -56,6 +56,13 @@ internal sealed class BehaviourKinds
     private bool IsSorted(IReadOnlyList<Behaviour> behaviours)
     {
         if (behaviours.Count != _sorted.Count) return false;
+        // the engine's list is a list: read through it directly rather than through the interface
+        if (behaviours is List<Behaviour> list)
+        {
+            for (var i = 0; i < _sorted.Count; i++)
+                if (!ReferenceEquals(list[i], _sorted[i])) return false;
+            return true;
+        }
         for (var i = 0; i < _sorted.Count; i++)
             if (!ReferenceEquals(behaviours[i], _sorted[i])) return false;
         return true;

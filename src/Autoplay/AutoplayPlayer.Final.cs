@@ -16,15 +16,15 @@ public sealed partial class AutoplayPlayer
     /// </summary>
     private Gesture? FindFinalChoice(Engine engine, Random rng)
     {
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var finals = _kinds.Finals;
+        for (var bi = 0; bi < finals.Count; bi++)
         {
-            var b = behaviours[bi];
-            if (b is not FinalObj final || !final.IsActiveAndEnabled || !final.HasStarted) continue;
+            var final = finals[bi];
+            if (!final.IsActiveAndEnabled || !final.HasStarted) continue;
             var panel = engine.Find("NextBtn");
             if (panel == null || Tween.IsRunning(panel)) return null;
             var choice = _finalVisits <= 1 ? nameof(FinalObj.OnReplayBtn) : nameof(FinalObj.OnHomeBtn);
-            return ButtonCalling(engine, final.Node, choice) is { } button ? TapIfReachable(engine, button, rng) : null;
+            return ButtonCalling(final.Node, choice) is { } button ? TapIfReachable(engine, button, rng) : null;
         }
         return null;
     }

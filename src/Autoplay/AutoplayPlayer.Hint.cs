@@ -15,8 +15,10 @@ public sealed partial class AutoplayPlayer
     /// A scene button that a shown hint (a child of "Indicators") points at: the enabled button nearest
     /// to a hint in sight, if it is within reach of it. The Next button has its own finder.
     /// </summary>
-    private static Gesture? FindPointedButton(Engine engine, Random rng)
+    private Gesture? FindPointedButton(Engine engine, Random rng)
     {
+        // without a button a hint could point at, the hints are not searched for
+        if (!HasPointableButton()) return null;
         var cam = engine.MainCamera;
         var hints = engine.Find("Indicators");
         if (cam == null || hints == null) return null;
@@ -27,11 +29,11 @@ public sealed partial class AutoplayPlayer
             var at = HintPosition(hint);
             SceneButton? nearest = null;
             var best = HintReach;
-            var behaviours = engine.Behaviours;
-            for (var bi = 0; bi < behaviours.Count; bi++)
+            var buttons = _kinds.Buttons;
+            for (var bi = 0; bi < buttons.Count; bi++)
             {
-                var b = behaviours[bi];
-                if (b is not SceneButton btn || !btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
+                var btn = buttons[bi];
+                if (!btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
                 if (btn.Node.Name == "NextBtn") continue;
                 var d = Vector2.Distance(new Vector2(btn.Node.Position.X, btn.Node.Position.Y), new Vector2(at.X, at.Y));
                 if (d < best) { best = d; nearest = btn; }
@@ -40,6 +42,14 @@ public sealed partial class AutoplayPlayer
                 return Gesture.Tap(nearest.Node, p, rng, "tap " + nearest.Node.Name);
         }
         return null;
+    }
+
+    private bool HasPointableButton()
+    {
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, HasStarted: true, buttonDown: false } btn && btn.Node.Name != "NextBtn") return true;
+        return false;
     }
 
     /// <summary>Where a hint is: its own sprite, or the first of its children that has one.</summary>

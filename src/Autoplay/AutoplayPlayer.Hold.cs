@@ -17,15 +17,15 @@ public sealed partial class AutoplayPlayer
     /// at once when the control goes away (its task is done). Holds on the same control count as one
     /// task for the stuck check: it must be done within <see cref="StuckAfter"/>, pauses included.
     /// </summary>
-    private static Gesture? FindHeldButton(Engine engine, Random rng)
+    private Gesture? FindHeldButton(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
         {
-            var b = behaviours[bi];
-            if (b is not SceneButton btn || !btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
+            var btn = buttons[bi];
+            if (!btn.IsActiveAndEnabled || !btn.HasStarted || btn.buttonDown) continue;
             if (!IsHoldToAct(btn)) continue;
             var n = btn.Node;
             if (n.Get<HoldPulse>() == null && n.Get<selectEffect>() == null && n.Get<ScaleBtnEffect>() == null) continue;

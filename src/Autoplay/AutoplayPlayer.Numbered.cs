@@ -11,16 +11,16 @@ public sealed partial class AutoplayPlayer
     /// drawn at random, so that runs with different seeds try them in different orders. With a single
     /// such button in sight the hinted-button finder takes it, as before.
     /// </summary>
-    private static Gesture? FindNumberedButton(Engine engine, Random rng)
+    private Gesture? FindNumberedButton(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
         List<(SceneButton Button, Behaviour Cue, System.Numerics.Vector3 At)>? row = null;
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
         {
-            var b = behaviours[bi];
-            if (b is not SceneButton btn || btn.ObjectNumber == 0 || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
+            var btn = buttons[bi];
+            if (btn.ObjectNumber == 0 || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
             var cue = (Behaviour?)btn.Node.Get<selectEffect>() ?? btn.Node.Get<ScaleBtnEffect>();
             if (cue == null || !cue.Enabled) continue;
             if (Tappable(engine, cam, btn) is { } p) (row ??= new()).Add((btn, cue, p));

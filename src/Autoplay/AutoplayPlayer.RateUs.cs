@@ -10,12 +10,12 @@ public sealed partial class AutoplayPlayer
     /// rate just now: No. (Yes would only lead to the grown-ups' gate, which a child's player never
     /// passes.)
     /// </summary>
-    private static Gesture? FindRateUsAnswer(Engine engine, Random rng)
+    private Gesture? FindRateUsAnswer(Engine engine, Random rng)
     {
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
-            if (behaviours[bi] is RateUs { IsActiveAndEnabled: true } box &&
-                ButtonCalling(engine, box.Node, nameof(RateUs.BtnNo)) is { } no)
+        var boxes = _kinds.RateUs;
+        for (var bi = 0; bi < boxes.Count; bi++)
+            if (boxes[bi] is { IsActiveAndEnabled: true } box &&
+                ButtonCalling(box.Node, nameof(RateUs.BtnNo)) is { } no)
                 return TapIfReachable(engine, no, rng);
         return null;
     }

@@ -16,13 +16,15 @@ public sealed partial class AutoplayPlayer
     /// <see cref="HoldMax"/> seconds. The finger lets go at once when the tool is used up; a tool not yet
     /// used up is picked up again at the next look.
     /// </summary>
-    private static Gesture? FindTool(Engine engine, Random rng)
+    private Gesture? FindTool(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        foreach (var b in engine.Behaviours)
+        var tools = _kinds.Tools;
+        for (var bi = 0; bi < tools.Count; bi++)
         {
-            if (b is not CleaningDrag { IsTool: true } tool || !tool.IsActiveAndEnabled || !tool.HasStarted) continue;
+            var tool = tools[bi];
+            if (!tool.IsTool || !tool.IsActiveAndEnabled || !tool.HasStarted) continue;
             var hit = tool.Node.Get<HitArea>();
             if (hit == null || hit.Destroyed) continue;
             var from = tool.Node.TransformPoint(hit.Center);

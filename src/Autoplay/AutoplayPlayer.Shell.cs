@@ -13,22 +13,22 @@ public sealed partial class AutoplayPlayer
     /// privacy panel closed, a quit question answered No), then the menu's Play (or, when the player is
     /// told to, the playground button) once the intro has brought it up and it has come to rest.
     /// </summary>
-    private static Gesture? FindShellButton(Engine engine, Random rng, MenuChoice choice)
+    private Gesture? FindShellButton(Engine engine, Random rng, MenuChoice choice)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
         mainmenu? menu = null;
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var shell = _kinds.Shell;
+        for (var bi = 0; bi < shell.Count; bi++)
         {
-            var b = behaviours[bi];
+            var b = shell[bi];
             if (!b.IsActiveAndEnabled || !b.HasStarted) continue;
             switch (b)
             {
-                case AdsConsent notice when ButtonCalling(engine, notice.Node, nameof(AdsConsent.ButtonTapped)) is { } ok:
+                case AdsConsent notice when ButtonCalling(notice.Node, nameof(AdsConsent.ButtonTapped)) is { } ok:
                     return TapIfReachable(engine, ok, rng);
                 case ExitDialog dialog when GameManager.Instance.b_ExitDialogEnable && !Tween.IsRunning(dialog.Node)
-                                             && ButtonCalling(engine, dialog.Node, nameof(ExitDialog.BtnNo)) is { } no:
+                                             && ButtonCalling(dialog.Node, nameof(ExitDialog.BtnNo)) is { } no:
                     return TapIfReachable(engine, no, rng);
                 case mainmenu m:
                     menu = m;
@@ -37,7 +37,7 @@ public sealed partial class AutoplayPlayer
         }
         if (menu == null) return null;
         if (menu.privacyBtnCheck is { ActiveInHierarchy: true } &&
-            ButtonCalling(engine, menu.Node, nameof(mainmenu.okBtn)) is { } close)
+            ButtonCalling(menu.Node, nameof(mainmenu.okBtn)) is { } close)
             return TapIfReachable(engine, close, rng);
         // Play pulses for ever; it is ready once the menu group has stopped moving and Play is in view
         var group = engine.Find("MainMenu");
@@ -48,11 +48,11 @@ public sealed partial class AutoplayPlayer
     }
 
     /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>
-    private static SceneButton? ButtonCalling(Engine engine, Node target, string op)
+    private SceneButton? ButtonCalling(Node target, string op)
     {
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
-            if (behaviours[bi] is SceneButton { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == target &&
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == target &&
                 string.Equals(btn.TouchUp, op, StringComparison.Ordinal))
                 return btn;
         return null;

@@ -35,6 +35,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     private object? _lastTarget;
     private int _cooldown;
     private object? _panel;
+    private readonly BehaviourKinds _kinds = new();
 
     public AutoplayPlayer(int seed = 1, MenuChoice menu = MenuChoice.Play)
     {
@@ -109,6 +110,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             return;
         }
 
+        _kinds.Update(engine.Behaviours);
         // the end panel comes first: its choice depends on how often this run has seen it
         if (FindFinalChoice(engine, _rng) is { } end)
         {
@@ -167,16 +169,16 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     /// A drag item that is ready: drag it onto its placeholder, into its target region or down its slot.
     /// Where it must go is worked out per kind of target in the part files (Region, Pull).
     /// </summary>
-    private static Gesture? FindDrag(Engine engine, Random rng)
+    private Gesture? FindDrag(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
         // by index, as in every finder: the player looks every frame, and a foreach would allocate an enumerator
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var drags = _kinds.Drags;
+        for (var bi = 0; bi < drags.Count; bi++)
         {
-            var b = behaviours[bi];
-            if (b is not DragItem drag || !drag.IsActiveAndEnabled || !drag.HasStarted) continue;
+            var drag = drags[bi];
+            if (!drag.IsActiveAndEnabled || !drag.HasStarted) continue;
             var hit = drag.Node.Get<HitArea>();
             if (hit == null || hit.Destroyed) continue;
             var from = drag.Node.TransformPoint(hit.Center);
@@ -195,15 +197,15 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     }
 
     /// <summary>A scene button that pulses (it carries a highlight): tap it.</summary>
-    private static Gesture? FindHintedButton(Engine engine, Random rng)
+    private Gesture? FindHintedButton(Engine engine, Random rng)
     {
         var cam = engine.MainCamera;
         if (cam == null) return null;
-        var behaviours = engine.Behaviours;
-        for (var bi = 0; bi < behaviours.Count; bi++)
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
         {
-            var b = behaviours[bi];
-            if (b is not SceneButton btn || !btn.IsActiveAndEnabled || btn.buttonDown) continue;
+            var btn = buttons[bi];
+            if (!btn.IsActiveAndEnabled || btn.buttonDown) continue;
             var n = btn.Node;
             // a button that pulses again after its tap carries a new highlight: that is progress
             var cue = (Behaviour?)n.Get<selectEffect>() ?? n.Get<ScaleBtnEffect>();
@@ -214,14 +216,25 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     }
 
     /// <summary>The Next button, once it has slid into view and come to rest.</summary>
-    private static Gesture? FindNextButton(Engine engine, Random rng)
+    private Gesture? FindNextButton(Engine engine, Random rng)
     {
+        // only a Next button that can be pressed is ever tapped: a scene without one is not searched for it
+        if (!HasPressableButton("NextBtn")) return null;
         var cam = engine.MainCamera;
         var next = engine.Find("NextBtn");
         if (cam == null || next == null || Tween.IsRunning(next)) return null;
         var btn = next.Get<SceneButton>();
         if (btn == null || !btn.IsActiveAndEnabled || btn.buttonDown) return null;
         return Tappable(engine, cam, btn) is { } p ? Gesture.Tap(next, p, rng, "tap NextBtn") : null;
+    }
+
+    /// <summary>Some scene button on a node of that name is enabled, on an active node and not held down.</summary>
+    private bool HasPressableButton(string name)
+    {
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, buttonDown: false } btn && btn.Node.Name == name) return true;
+        return false;
     }
 
     private static Vector3? Tappable(Engine engine, Camera cam, SceneButton btn)

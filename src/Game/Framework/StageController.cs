@@ -24,6 +24,9 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
     private static bool _next;
     private static long _nextRaisedAt;
 
+    // runs once per controller class, before its flags are first read or written
+    static StageController() => GameStatics.AddControllerReset(ResetStatics);
+
     /// <summary>
     /// The stage is complete: raised by its last task, consumed by the every-frame handler in the frame
     /// after it was raised, whichever phase of a frame raised it (a drag step comes before the handler

@@ -1,4 +1,3 @@
-using System.Reflection;
 using PencilWorks.Game.Ads;
 using PencilWorks.Game.Framework;
 
@@ -29,14 +28,19 @@ public static class GameStatics
         ResetControllerFlags();
     }
 
-    // Each stage controller class has its own static `next`; clear them all.
+    // Each stage controller class has its own static `next`, and each one that has been used in this
+    // process has put its reset here: a class never used still has its flags as they were made. (Looking
+    // every class of the game over for them would cost a run more than its first scene's start.)
+    private static readonly List<Action> ControllerResets = new();
+
+    internal static void AddControllerReset(Action reset)
+    {
+        lock (ControllerResets) ControllerResets.Add(reset);
+    }
+
     private static void ResetControllerFlags()
     {
-        foreach (var t in typeof(GameStatics).Assembly.GetTypes())
-        {
-            if (t.IsAbstract || t.BaseType is not { IsGenericType: true } b ||
-                b.GetGenericTypeDefinition() != typeof(StageController<>)) continue;
-            b.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
-        }
+        lock (ControllerResets)
+            foreach (var reset in ControllerResets) reset();
     }
 }

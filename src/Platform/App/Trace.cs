@@ -25,24 +25,29 @@ public sealed class Trace : IDisposable
     private Stream? _out;
     private readonly Func<(long frame, double time)> _now;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
-    private readonly Utf8JsonWriter _json;
+    private Utf8JsonWriter? _writer;
     private List<byte[]>? _early = new();
 
     // Texts are written as they are, except what JSON must escape (quotes, backslashes, control
     // characters); non-ASCII stays readable in the file. The trace is never embedded in HTML.
-    private static readonly JsonWriterOptions JsonOptions = new()
+    // Made with the first line written: a run that writes no trace never sets up its JSON writing.
+    private static class Json
     {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
+        public static readonly JsonWriterOptions Options = new()
+        {
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Indented = false,
+        };
+    }
 
     private static readonly byte[] NewLine = "\n"u8.ToArray();
 
     public Trace(Func<(long, double)> now)
     {
         _now = now;
-        _json = new Utf8JsonWriter(_buffer, JsonOptions);
     }
+
+    private Utf8JsonWriter Writer => _writer ??= new Utf8JsonWriter(_buffer, Json.Options);
 
     public bool Enabled => _out != null || Listener != null;
 
@@ -176,18 +181,18 @@ public sealed class Trace : IDisposable
     public void Load(int index, string name, string how)
     {
         if (!Begin("load")) return;
-        _json.WriteNumber("index", index);
-        _json.WriteString("name", name);
-        _json.WriteString("how", how);
+        Writer.WriteNumber("index", index);
+        Writer.WriteString("name", name);
+        Writer.WriteString("how", how);
         End();
     }
 
     public void SceneBuilt(int index, string name, string how)
     {
         if (!Begin("scene")) return;
-        _json.WriteNumber("index", index);
-        _json.WriteString("name", name);
-        _json.WriteString("how", how);
+        Writer.WriteNumber("index", index);
+        Writer.WriteString("name", name);
+        Writer.WriteString("how", how);
         End();
     }
 
@@ -204,8 +209,8 @@ public sealed class Trace : IDisposable
         if (!Begin("call")) return;
         Text("node", node);
         Text("op", op);
-        if (arg.HasValue) _json.WriteNumber("arg", arg.Value);
-        else _json.WriteNull("arg");
+        if (arg.HasValue) Writer.WriteNumber("arg", arg.Value);
+        else Writer.WriteNull("arg");
         End();
     }
 
@@ -228,7 +233,7 @@ public sealed class Trace : IDisposable
     {
         if (!Begin("prefs")) return;
         Text("key", key);
-        _json.WriteNumber("value", value);
+        Writer.WriteNumber("value", value);
         End();
     }
 
@@ -255,9 +260,9 @@ public sealed class Trace : IDisposable
         Vec("pos", pos);
         Number("rot", rot);
         Vec("scale", scale);
-        _json.WriteBoolean("active", active);
+        Writer.WriteBoolean("active", active);
         Number("alpha", alpha);
-        _json.WriteNumber("order", order);
+        Writer.WriteNumber("order", order);
         End();
     }
 
@@ -276,10 +281,10 @@ public sealed class Trace : IDisposable
         {
             switch (v)
             {
-                case null: _json.WriteNull(k); break;
+                case null: Writer.WriteNull(k); break;
                 case string s: Text(k, s); break;
-                case bool b: _json.WriteBoolean(k, b); break;
-                case int i: _json.WriteNumber(k, i); break;
+                case bool b: Writer.WriteBoolean(k, b); break;
+                case int i: Writer.WriteNumber(k, i); break;
                 case float f: Number(k, f); break;
                 case double d: Number(k, d); break;
                 default: Text(k, v.ToString() ?? ""); break;
@@ -298,10 +303,10 @@ public sealed class Trace : IDisposable
         if (!Enabled && !(keepEarly && Keeping)) return false;
         var (frame, time) = _now();
         _buffer.ResetWrittenCount();
-        _json.Reset(_buffer);
-        _json.WriteStartObject();
-        _json.WriteNumber("f", frame);
-        _json.WritePropertyName("t");
+        Writer.Reset(_buffer);
+        Writer.WriteStartObject();
+        Writer.WriteNumber("f", frame);
+        Writer.WritePropertyName("t");
         Raw(Math.Round(time, 4));
         Text("ev", ev);
         return true;
@@ -309,8 +314,8 @@ public sealed class Trace : IDisposable
 
     private void End(bool keepEarly = false)
     {
-        _json.WriteEndObject();
-        _json.Flush();
+        Writer.WriteEndObject();
+        Writer.Flush();
         var line = _buffer.WrittenSpan;
         if (_out != null)
         {
@@ -326,30 +331,30 @@ public sealed class Trace : IDisposable
 
     private void Text(string key, string value)
     {
-        if (IsWellFormed(value)) _json.WriteString(key, value);
-        else _json.WriteString(key, Mend(value));
+        if (IsWellFormed(value)) Writer.WriteString(key, value);
+        else Writer.WriteString(key, Mend(value));
     }
 
     private void Number(string key, double v)
     {
-        _json.WritePropertyName(key);
+        Writer.WritePropertyName(key);
         if (double.IsFinite(v)) Raw(Math.Round(v, 4));
-        else _json.WriteNullValue();
+        else Writer.WriteNullValue();
     }
 
     private void Vec(string key, Vector3 v)
     {
-        _json.WriteStartArray(key);
+        Writer.WriteStartArray(key);
         Element(v.X);
         Element(v.Y);
         Element(v.Z);
-        _json.WriteEndArray();
+        Writer.WriteEndArray();
     }
 
     private void Element(double v)
     {
         if (double.IsFinite(v)) Raw(Math.Round(v, 4));
-        else _json.WriteNullValue();
+        else Writer.WriteNullValue();
     }
 
     // Numbers keep the trace's own short form: at most four decimals, no exponent, no trailing zeros.
@@ -358,7 +363,7 @@ public sealed class Trace : IDisposable
         // the largest double has 309 digits before the point
         Span<byte> digits = stackalloc byte[320];
         rounded.TryFormat(digits, out var n, "0.####", CultureInfo.InvariantCulture);
-        _json.WriteRawValue(digits[..n], skipInputValidation: true);
+        Writer.WriteRawValue(digits[..n], skipInputValidation: true);
     }
 
     // A text cut in the middle of a surrogate pair cannot be written as JSON; such halves become U+FFFD.

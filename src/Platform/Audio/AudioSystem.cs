@@ -108,6 +108,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     private readonly HashSet<AudioClip> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _finished = new();
     private int _lastVoice;
+    // no voice that is not a loop ends before this (a stopped one may have made it early)
+    private double _firstEnd = double.PositiveInfinity;
 
     private struct Voice
     {
@@ -145,6 +147,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool Muted { get; set; }
 
+    /// <summary>How many voices are kept (those stopped or played to their end are forgotten at <see cref="Update"/>).</summary>
+    internal int KeptVoices => _voices.Count;
+
     public void Prepare(AudioClip clip) => _prepared.Add(clip);
 
     public int Play(AudioClip clip, float volume, bool loop)
@@ -152,7 +157,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
         if (!_prepared.Contains(clip))
             throw new InvalidOperationException($"clip \"{clip.Name}\" was played before it was prepared");
         do { _lastVoice = _lastVoice == int.MaxValue ? 1 : _lastVoice + 1; } while (_voices.ContainsKey(_lastVoice));
-        _voices[_lastVoice] = new Voice { Clip = clip, Start = Now, Loop = loop, Volume = volume };
+        var voice = new Voice { Clip = clip, Start = Now, Loop = loop, Volume = volume };
+        _voices[_lastVoice] = voice;
+        if (!loop) _firstEnd = Math.Min(_firstEnd, voice.Start + clip.Duration);
         Played.Add((clip.Name, loop));
         return _lastVoice;
     }
@@ -180,8 +187,14 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Update()
     {
         var now = Now;
+        // most frames no voice has come to its end: nothing to look through
+        if (now < _firstEnd) return;
+        _firstEnd = double.PositiveInfinity;
         foreach (var (id, v) in _voices)
+        {
             if (!Sounding(v, now)) _finished.Add(id);
+            else if (!v.Loop) _firstEnd = Math.Min(_firstEnd, v.Start + v.Clip.Duration);
+        }
         foreach (var id in _finished) _voices.Remove(id);
         _finished.Clear();
     }

@@ -120,6 +120,8 @@ public sealed class InputState
             t.Phase = TouchPhase.Stationary;
             _touches[i] = t;
         }
+        // most frames no finger has moved: nothing to take in (the mouse-only game sees none at all)
+        if (_pendingTouches.Count == 0) return;
         foreach (var p in _pendingTouches)
         {
             // a finger that began this frame ends in the next one, so its press is seen; what came

@@ -42,6 +42,7 @@ public sealed class PhysicsWorld : IEngineSystem
     // each shape's outline for the overlap test, made once per shape
     private readonly Dictionary<Fixture, DistanceProxy> _outlines = new(ReferenceEqualityComparer.Instance);
     private double _accumulated;
+    private bool _worldStepped;
 
     private readonly struct TriggerEntry
     {
@@ -153,7 +154,10 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             BeforeStep(first: steps == 0);
             TestTriggers();
-            _world.Step(StepTime);
+            // most scenes have no bodies at all: once the world has taken a step (which sets the step
+            // it warm-starts from), an empty world's step changes nothing, and the run skips it
+            if (_world.BodyList.Count > 0 || !_worldStepped) _world.Step(StepTime);
+            _worldStepped = true;
             _accumulated -= StepTime;
             steps++;
         }

@@ -44,6 +44,36 @@ public class RecordingAudioBackendTests
     }
 
     [Fact]
+    public void Voices_played_to_their_end_are_forgotten_at_the_next_update_in_any_order()
+    {
+        var now = 0.0;
+        var backend = new RecordingAudioBackend(() => now);
+        AudioClip Prepared(double seconds)
+        {
+            var c = Clip(seconds);
+            backend.Prepare(c);
+            return c;
+        }
+        backend.Play(Prepared(1), 1, loop: true);
+        var early = backend.Play(Prepared(0.5), 1, false);
+        backend.Play(Prepared(2), 1, false);
+        backend.Stop(early); // the voice that would have ended first
+        now = 0.6;
+        backend.Update();
+        Assert.Equal(2, backend.KeptVoices);
+
+        backend.Play(Prepared(0.1), 1, false); // ends at 0.7, before the one left from the start
+        now = 0.75;
+        backend.Update();
+        Assert.Equal(2, backend.KeptVoices);
+        now = 2;
+        backend.Update();
+        Assert.Equal(1, backend.KeptVoices); // the loop plays on
+        backend.Update();
+        Assert.Equal(1, backend.KeptVoices);
+    }
+
+    [Fact]
     public void Playing_a_clip_that_was_not_prepared_is_refused()
     {
         var backend = new RecordingAudioBackend(() => 0);

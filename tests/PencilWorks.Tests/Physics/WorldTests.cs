@@ -38,6 +38,33 @@ public class WorldTests
         Assert.Equal(1, s.World.StepsLastFrame);
     }
 
+    /// <summary>Where a box dropped onto the ground is a second later (it has landed and is still tumbling), after some frames of an empty world.</summary>
+    private static (Vector3 Position, float Rotation, long Steps) DropAfterEmptyFrames(int emptyFrames)
+    {
+        var s = new PhysicsScene(ground: false);
+        for (var i = 0; i < emptyFrames; i++) s.Engine.Frame(1 / 60f);
+        var ground = s.Spawn("Ground", new Vector3(0, -0.5f, 0), new RigidBody { Kind = BodyKind.Static, Size = new Vector2(200, 1) });
+        var box = s.Spawn("Box", new Vector3(0.3f, 2, 0), new RigidBody { Size = new Vector2(1, 1) });
+        box.LocalRotation = 20;
+        s.Run(1);
+        Assert.NotNull(ground);
+        return (box.Position, box.Rotation, s.World.StepCount);
+    }
+
+    [Theory]
+    [InlineData(6)] // whole steps of game time, so the box's frames fall on the same steps
+    [InlineData(60)]
+    [InlineData(300)]
+    public void A_world_left_empty_for_a_while_moves_what_comes_into_it_as_a_fresh_one_would(int emptyFrames)
+    {
+        var fresh = DropAfterEmptyFrames(0);
+        var later = DropAfterEmptyFrames(emptyFrames);
+        Assert.Equal(fresh.Position, later.Position);
+        Assert.Equal(fresh.Rotation, later.Rotation);
+        // the empty frames still count their steps of game time
+        Assert.Equal(fresh.Steps + emptyFrames * 5 / 6, later.Steps);
+    }
+
     public static TheoryData<string, Action<PhysicsScene, Node>, int, int> Removals => new()
     {
         // what is removed; bodies and joints left in the world (the ground stays)

@@ -39,4 +39,20 @@ public sealed class GameStaticsTests
         }
         Assert.True(held.Count == 0, string.Join("\n", held));
     }
+
+    [Fact]
+    public void A_reset_lowers_the_stage_complete_flag_of_every_stage_controller_class()
+    {
+        var controllers = typeof(GameStatics).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && t.BaseType is { IsGenericType: true } b
+                        && b.GetGenericTypeDefinition() == typeof(PencilWorks.Game.Framework.StageController<>))
+            .Select(t => t.BaseType!.GetProperty("next", BindingFlags.Static | BindingFlags.Public)!)
+            .ToList();
+        Assert.True(controllers.Count >= 20, $"{controllers.Count} controller classes");
+        foreach (var next in controllers) next.SetValue(null, true);
+
+        GameStatics.Reset();
+
+        Assert.All(controllers, next => Assert.False((bool)next.GetValue(null)!, next.DeclaringType!.Name));
+    }
 }

@@ -63,12 +63,15 @@ public sealed class ScreenCaptureKeyTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return; // the hook is looked for on Linux only
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var symbols = RaylibInternals.ReadFunctionSymbols(lib);
-        Assert.Contains("glfwSetKeyCallback", symbols.Keys);
-        Assert.Contains("IsKeyPressed", symbols.Keys);
+        // every function the hooks use, and nothing for a name the table does not have or only begins with
+        var names = RaylibInternals.Wanted.Append("glfwSetKey").Append("NoSuchFunction").ToArray();
+        var symbols = RaylibInternals.ReadFunctionSymbols(lib, names);
+        Assert.All(symbols[..RaylibInternals.Wanted.Length], v => Assert.NotEqual(0UL, v));
+        Assert.Equal(new ulong[] { 0, 0 }, symbols[RaylibInternals.Wanted.Length..]);
+        Assert.Equal(RaylibInternals.Wanted.Length, symbols.Distinct().Count() - 1);
         var notElf = Path.Combine(_dir, "not.so");
         File.WriteAllText(notElf, new string('x', 100));
-        Assert.Throws<InvalidOperationException>(() => RaylibInternals.ReadFunctionSymbols(notElf));
+        Assert.Throws<InvalidOperationException>(() => RaylibInternals.ReadFunctionSymbols(notElf, names));
     }
 
     [WindowKeysFact]

@@ -194,6 +194,8 @@ internal sealed class DesktopWindow : IDisposable
         _near = new NearScenes(_engine, _atlas, DesktopHost.SceneAhead);
         _engine.SceneBuilt += OnSceneBuilt;
         _engine.LoadRequested += OnLoadRequested;
+        // pictures an earlier window read and checked are not read again for their sizes
+        if (_engine.SceneSource is Platform.Scenes.Loading.SceneFileLoader { Art.Known: null } files) files.Art.Known = ArtSizeCache.ForUser();
         return _session.Start();
     }
 

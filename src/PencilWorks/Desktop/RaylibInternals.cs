@@ -11,7 +11,7 @@ namespace PencilWorks.Desktop;
 /// function is its place in that table plus the address the library was loaded at, which is checked
 /// against an exported function first. Elsewhere, or when anything does not add up, nothing is found.
 /// </summary>
-internal static class RaylibInternals
+internal static partial class RaylibInternals
 {
     private const string Anchor = "IsKeyPressed"; // exported, and in the symbol table too
 
@@ -48,7 +48,7 @@ internal static class RaylibInternals
         if (!OperatingSystem.IsLinux()) return;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var anchor = (ulong)(long)NativeLibrary.GetExport(lib, Anchor);
-        var (path, start) = MappingOf(anchor);
+        var (path, start) = LoadedFrom(anchor);
         if (path == null) return;
         var symbols = ReadFunctionSymbols(path, Wanted);
         if (symbols[0] == 0) return;
@@ -58,8 +58,39 @@ internal static class RaylibInternals
         _symbols = symbols;
     }
 
+    /// <summary>
+    /// The library file holding <paramref name="address"/> and the address it was loaded at: the C
+    /// library's own answer, or (where it has none) the process's map of its memory.
+    /// </summary>
+    internal static (string? Path, ulong Start) LoadedFrom(ulong address)
+    {
+        try
+        {
+            if (DlAddr((nint)address, out var info) != 0 && info.FileName != 0
+                && Marshal.PtrToStringUTF8(info.FileName) is { } file && file.StartsWith('/'))
+                return (file, (ulong)info.FileBase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // an older C library keeps dladdr elsewhere
+        }
+        return MappingOf(address);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "dladdr")]
+    private static partial int DlAddr(nint address, out DlInfo info);
+
     /// <summary>The file mapped at <paramref name="address"/> and where its first mapping starts.</summary>
-    private static (string? Path, ulong Start) MappingOf(ulong address)
+    internal static (string? Path, ulong Start) MappingOf(ulong address)
     {
         string? file = null;
         var lines = File.ReadAllLines("/proc/self/maps");

@@ -74,6 +74,23 @@ public sealed class ScreenCaptureKeyTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => RaylibInternals.ReadFunctionSymbols(notElf, names));
     }
 
+    [Fact]
+    public void The_C_library_and_the_memory_map_agree_where_raylib_was_loaded_and_its_hidden_functions_are_found()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the hooks are looked for on Linux only
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        var at = (ulong)(long)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "IsKeyPressed");
+
+        var (path, start) = RaylibInternals.LoadedFrom(at);
+        var (mappedPath, mappedStart) = RaylibInternals.MappingOf(at);
+
+        Assert.NotNull(path);
+        Assert.Equal(mappedStart, start);
+        Assert.Equal(new FileInfo(mappedPath!).Length, new FileInfo(path).Length);
+        foreach (var name in RaylibInternals.Wanted)
+            Assert.NotEqual(IntPtr.Zero, RaylibInternals.Find(name));
+    }
+
     [WindowKeysFact]
     public void F12_writes_only_the_games_picture_and_the_other_keys_still_reach_the_window()
     {

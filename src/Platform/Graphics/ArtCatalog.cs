@@ -46,10 +46,12 @@ public sealed class ArtCatalog
     public const float PixelsPerUnit = 100f;
 
     // full path of the SVG -> its size in world units
-    private static readonly ConcurrentDictionary<string, Vector2> Sizes = new(StringComparer.Ordinal);
+    // (sizes are kept boxed: a dictionary of objects is code made ahead, one of Vector2 is compiled as
+    // the first scene is built)
+    private static readonly ConcurrentDictionary<string, object> Sizes = new(StringComparer.Ordinal);
 
     // this catalog's art names already seen, so a scene load does no path work for them
-    private readonly ConcurrentDictionary<string, Vector2> _byName = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, object> _byName = new(StringComparer.Ordinal);
 
     public ArtCatalog(string contentDir)
     {
@@ -76,7 +78,7 @@ public sealed class ArtCatalog
     /// and <see cref="ArtException"/> for a file that is not an SVG with a size.</summary>
     public Vector2 SizeOf(string name)
     {
-        if (_byName.TryGetValue(name, out var known)) return known;
+        if (_byName.TryGetValue(name, out var known)) return (Vector2)known;
         if (!IsPlainName(name)) throw new FileNotFoundException($"art \"{name}\" is not a name under art/");
         var path = PathOf(name);
         if (!Sizes.TryGetValue(path, out var size))
@@ -86,7 +88,7 @@ public sealed class ArtCatalog
             Sizes.TryAdd(path, size);
         }
         _byName.TryAdd(name, size);
-        return size;
+        return (Vector2)size;
     }
 
     private Vector2 ReadSize(string path)

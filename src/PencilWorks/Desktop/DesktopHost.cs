@@ -73,7 +73,8 @@ public static class DesktopHost
         // before any worker starts, so none of them makes a C heap arena of its own
         FreedMemory.LimitArenas();
         var content = ResolveContent(options);
-        var font = Task.Run(PreparedFont.FindAndPrepare);
+        // the font's glyphs are prepared once the first frame is on screen (or when text is drawn first)
+        var font = new Lazy<Task<PreparedFont>>(() => Task.Run(PreparedFont.FindAndPrepare));
         DesktopWindow.FindHooksAhead();
         DesktopWindow? window = null;
         var started = Task.Run(() =>
@@ -182,25 +183,28 @@ internal sealed class DesktopWindow : IDisposable
     private bool Automated => IsAutomated(_options);
 
     private RunSession? _session;
-    private Task<PreparedFont>? _font;
+    private Lazy<Task<PreparedFont>>? _font;
 
     /// <summary>
     /// The run up to its first scene, on a worker thread while the window opens: the session, the art's
     /// atlas, the first scene built. False when the run cannot start.
     /// </summary>
-    internal bool Begin(Task<PreparedFont> font)
+    internal bool Begin(Lazy<Task<PreparedFont>> font)
     {
         _session = new RunSession(_engine, _options, (IFramePlayer?)_tour ?? _player);
         _font = font;
-        // Start-up runs side by side: the font's glyphs and the first scene's pictures are made on worker
-        // threads (the pictures as soon as the scene is built) while the scene is built and the window
-        // opens; the main thread then only uploads them. Other scenes' pictures are made when a scene
+        // Start-up runs side by side: the first scene's pictures are made on worker threads (as soon as
+        // the scene is built) while the scene is built and the window opens; the main thread then only
+        // uploads them. The font's glyphs wait for the first frame, which shows no text as a rule (text
+        // drawn before then has them made on the spot). Other scenes' pictures are made when a scene
         // near the one on screen needs them.
         var firstScale = ArtAtlas.ScaleFor(PictureHeight(WindowWidth(), WindowHeight()));
         _atlas = new ArtAtlas(Path.Combine(_contentDir, "art"), firstScale) { Cache = RasterCache.ForUser() };
         _near = new NearScenes(_engine, _atlas, DesktopHost.SceneAhead);
         _engine.SceneBuilt += OnSceneBuilt;
         _engine.LoadRequested += OnLoadRequested;
+        // pictures an earlier window read and checked are not read again for their sizes
+        if (_engine.SceneSource is Platform.Scenes.Loading.SceneFileLoader { Art.Known: null } files) files.Art.Known = ArtSizeCache.ForUser();
         return _session.Start();
     }
 
@@ -226,14 +230,14 @@ internal sealed class DesktopWindow : IDisposable
             var firstArt = _near!.Shown(_engine.ActiveScene);
             var persistentArt = DesktopHost.ArtOf(_engine.PersistentScene);
             _atlas!.Prefetch(persistentArt);
-            // the font's texture is made when text is first drawn, or behind the first frame
+            // the font's glyphs are prepared behind the first frame, or when text is drawn first
             _fonts = new FontBook(_font!);
             _renderer = new SceneRenderer(_atlas, _fonts);
             _painter = new OverlayPainter(_fonts);
             _atlas.Load(firstArt);
             _atlas.Load(persistentArt);
-            // the first scene's pixels are on the GPU now: their buffers (and the font's atlas image) are
-            // handed back before the first frame rather than carried until start-up has settled
+            // the first scene's pixels are on the GPU now: their buffers are handed back before the first
+            // frame rather than carried until start-up has settled
             FreedMemory.GiveBack();
             _loadArtOnBuild = true;
             // from now on a load takes the scene built ahead for it, when there is one
@@ -340,10 +344,11 @@ internal sealed class DesktopWindow : IDisposable
             if (settled) FreedMemory.TrimNativeHeap();
             else _trimHeapIn = 1;
         }
-        // the sounds' synthesis leaves its working buffers behind as well: it starts behind the first
-        // frame, so the memory is handed back a second time once that is on screen and the sounds are
-        // made (the first time is once the first scene's pictures are uploaded)
-        if (_trimmed || !settled || FirstFrameAt == null || _soundsMade is { IsCompleted: false }) return;
+        // the sounds' synthesis and the font's glyphs leave their working buffers behind as well: they
+        // start behind the first frame, so the memory is handed back a second time once that is on
+        // screen, the sounds are made and the font is uploaded (the first time is once the first scene's
+        // pictures are uploaded)
+        if (_trimmed || !settled || FirstFrameAt == null || _soundsMade is { IsCompleted: false } || _fonts is { Pending: true }) return;
         _trimmed = true;
         FreedMemory.GiveBack();
     }
@@ -435,6 +440,7 @@ internal sealed class DesktopWindow : IDisposable
             if (_atlas!.FollowViewport(_renderer!.Picture.Height > 0 ? _renderer.Picture.Height : PictureHeight(w, h))) _trimmed = false;
             // the scene ahead is looked for once the first frame is on screen (see below)
             if (FirstFrameAt != null) _near!.Tick();
+            _fonts!.UploadWhenReady();
             // a new scene's first frame uploads nothing more: what waits is the art of scenes ahead
             if (!_near!.PlanDue) _atlas.Pump();
             TrimOnceArtIsIn();
@@ -474,12 +480,13 @@ internal sealed class DesktopWindow : IDisposable
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
                 // made when it was played)
                 if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
-                _fonts!.Upload();
+                _fonts!.Start();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
                 // and the replay wipe's picture, so that a stage's first replay does not make it
                 _wipe.Prepare();
             }
+            if (Figures.FontUploadedFrame == 0 && !_fonts!.Pending) Figures.FontUploadedFrame = _engine.Clock.Frame;
             FrameShown();
             _near!.AfterFrame();
 

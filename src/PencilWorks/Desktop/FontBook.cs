@@ -311,7 +311,7 @@ public sealed class FontBook : IDisposable
     private const float SpacingFactor = 0.02f;
     private readonly Dictionary<(string Text, int Width), WrappedText> _cache = new();
     private bool _loaded;
-    private Task<PreparedFont>? _pending;
+    private Lazy<Task<PreparedFont>>? _pending;
     private string? _fontFile;
     private Font _font;
 
@@ -325,10 +325,28 @@ public sealed class FontBook : IDisposable
     /// The font from glyphs being prepared on another thread: their texture is made when text is first
     /// measured or drawn, or when <see cref="Upload"/> is called, whichever comes first (main thread).
     /// </summary>
-    public FontBook(Task<PreparedFont> prepared)
+    public FontBook(Task<PreparedFont> prepared) : this(new Lazy<Task<PreparedFont>>(prepared)) { }
+
+    /// <summary>
+    /// As <see cref="FontBook(Task{PreparedFont})"/>, with the glyphs' preparation started only when
+    /// <see cref="Start"/> is called or text is first measured or drawn (main thread).
+    /// </summary>
+    public FontBook(Lazy<Task<PreparedFont>> prepared)
     {
         _font = Raylib.GetFontDefault();
         _pending = prepared;
+    }
+
+    /// <summary>Starts preparing the glyphs on their worker, unless that has started already.</summary>
+    public void Start() => _ = _pending?.Value;
+
+    /// <summary>Whether the glyphs are still to be uploaded.</summary>
+    public bool Pending => _pending != null;
+
+    /// <summary>Uploads the glyphs once they are prepared; does not wait for them (main thread).</summary>
+    public void UploadWhenReady()
+    {
+        if (_pending is { IsValueCreated: true } p && p.Value.IsCompleted) Upload();
     }
 
     /// <summary>The TrueType file in use, or null for the built-in font.</summary>
@@ -355,7 +373,7 @@ public sealed class FontBook : IDisposable
     {
         if (_pending is not { } pending) return;
         _pending = null;
-        var prepared = pending.GetAwaiter().GetResult();
+        var prepared = pending.Value.GetAwaiter().GetResult();
         if (prepared.TryTake(out var font))
         {
             _loaded = true;
@@ -471,8 +489,12 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
-        // glyphs never uploaded are freed as they are
-        if (_pending is { IsCompletedSuccessfully: true } pending) pending.Result.Release();
+        // glyphs never uploaded are freed as they are, or once they are ready when still being made
+        if (_pending is { IsValueCreated: true } pending)
+        {
+            if (pending.Value.IsCompletedSuccessfully) pending.Value.Result.Release();
+            else _ = pending.Value.ContinueWith(t => t.Result.Release(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
         _pending = null;
         if (_loaded && Raylib.IsWindowReady()) Raylib.UnloadFont(_font);
         _loaded = false;

@@ -36,6 +36,9 @@ public sealed class HostFigures
     public long FirstFrameRss { get; internal set; }
     public long FirstFrameHwm { get; internal set; }
 
+    /// <summary>The frame the font's glyphs were uploaded in (1: the first frame); 0 when they never were.</summary>
+    public long FontUploadedFrame { get; internal set; }
+
     /// <summary>Resident and peak resident memory (bytes) as the run ended.</summary>
     public long EndRss { get; internal set; }
     public long EndHwm { get; internal set; }

@@ -104,8 +104,11 @@ internal static unsafe class MouseButtonHook
     // ---------------------------------------------------------------- finding the window library
 
     // the library's symbol table is read once a process, on a worker while the window opens as a rule
-    private static readonly Lazy<(nint SetCallback, nint CurrentContext, string Why)> Resolved = new(() =>
-        TryResolve(out var setCallback, out var currentContext, out var why) ? (setCallback, currentContext, "") : (0, 0, why));
+    // (an object, not a tuple: the lazy over it is the one shared code made ahead for every class)
+    private static readonly Lazy<Resolution> Resolved = new(() =>
+        TryResolve(out var setCallback, out var currentContext, out var why) ? new Resolution(setCallback, currentContext, "") : new Resolution(0, 0, why));
+
+    private sealed record Resolution(nint SetCallback, nint CurrentContext, string Why);
 
     /// <summary>Finds the window library's functions ahead, on any thread: <see cref="TryInstall"/> then only hooks in.</summary>
     public static void FindAhead()

@@ -11,16 +11,19 @@ namespace PencilWorks.Desktop;
 /// function is its place in that table plus the address the library was loaded at, which is checked
 /// against an exported function first. Elsewhere, or when anything does not add up, nothing is found.
 /// </summary>
-internal static class RaylibInternals
+internal static partial class RaylibInternals
 {
     private const string Anchor = "IsKeyPressed"; // exported, and in the symbol table too
 
+    /// <summary>The functions the window's hooks use: only these are looked for (the anchor first).</summary>
+    internal static readonly string[] Wanted = { Anchor, "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwGetCurrentContext" };
+
     private static readonly object Gate = new();
-    private static Dictionary<string, ulong>? _symbols;
+    private static ulong[]? _symbols;
     private static ulong _base;
     private static bool _looked;
 
-    /// <summary>The address of <paramref name="name"/> in the loaded raylib, or zero.</summary>
+    /// <summary>The address of <paramref name="name"/> (one of <see cref="Wanted"/>) in the loaded raylib, or zero.</summary>
     public static IntPtr Find(string name)
     {
         lock (Gate)
@@ -35,7 +38,8 @@ internal static class RaylibInternals
                     _symbols = null;
                 }
             }
-            return _symbols != null && _symbols.TryGetValue(name, out var at) ? checked((IntPtr)(long)(_base + at)) : IntPtr.Zero;
+            var i = Array.IndexOf(Wanted, name);
+            return _symbols != null && i >= 0 && _symbols[i] != 0 ? checked((IntPtr)(long)(_base + _symbols[i])) : IntPtr.Zero;
         }
     }
 
@@ -44,18 +48,49 @@ internal static class RaylibInternals
         if (!OperatingSystem.IsLinux()) return;
         var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         var anchor = (ulong)(long)NativeLibrary.GetExport(lib, Anchor);
-        var (path, start) = MappingOf(anchor);
+        var (path, start) = LoadedFrom(anchor);
         if (path == null) return;
-        var symbols = ReadFunctionSymbols(path);
-        if (!symbols.TryGetValue(Anchor, out var anchorValue)) return;
-        var loadBase = anchor - anchorValue;
+        var symbols = ReadFunctionSymbols(path, Wanted);
+        if (symbols[0] == 0) return;
+        var loadBase = anchor - symbols[0];
         if (loadBase != start) return; // not laid out the way this expects: find nothing
         _base = loadBase;
         _symbols = symbols;
     }
 
+    /// <summary>
+    /// The library file holding <paramref name="address"/> and the address it was loaded at: the C
+    /// library's own answer, or (where it has none) the process's map of its memory.
+    /// </summary>
+    internal static (string? Path, ulong Start) LoadedFrom(ulong address)
+    {
+        try
+        {
+            if (DlAddr((nint)address, out var info) != 0 && info.FileName != 0
+                && Marshal.PtrToStringUTF8(info.FileName) is { } file && file.StartsWith('/'))
+                return (file, (ulong)info.FileBase);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // an older C library keeps dladdr elsewhere
+        }
+        return MappingOf(address);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "dladdr")]
+    private static partial int DlAddr(nint address, out DlInfo info);
+
     /// <summary>The file mapped at <paramref name="address"/> and where its first mapping starts.</summary>
-    private static (string? Path, ulong Start) MappingOf(ulong address)
+    internal static (string? Path, ulong Start) MappingOf(ulong address)
     {
         string? file = null;
         var lines = File.ReadAllLines("/proc/self/maps");
@@ -78,9 +113,16 @@ internal static class RaylibInternals
         return (null, 0);
     }
 
-    /// <summary>Every function of a 64-bit little-endian ELF file's symbol table, by name.</summary>
-    internal static Dictionary<string, ulong> ReadFunctionSymbols(string path)
+    /// <summary>
+    /// The values of the functions named <paramref name="names"/> in a 64-bit little-endian ELF file's
+    /// symbol table, in their order; zero for one the table does not have. The table's names are compared
+    /// as bytes where they lie, none of them made into a string.
+    /// </summary>
+    internal static ulong[] ReadFunctionSymbols(string path, string[] names)
     {
+        var wanted = new byte[names.Length][];
+        for (var w = 0; w < names.Length; w++) wanted[w] = Encoding.ASCII.GetBytes(names[w]);
+        var found = new ulong[names.Length];
         using var file = File.OpenHandle(path);
         var head = Read(file, 0, 64);
         if (head[0] != 0x7F || head[1] != 'E' || head[2] != 'L' || head[3] != 'F' || head[4] != 2 || head[5] != 1)
@@ -91,7 +133,6 @@ internal static class RaylibInternals
         if (shentsize < 64 || shnum == 0) throw new InvalidOperationException("no section headers");
         var sections = Read(file, shoff, shentsize * shnum);
 
-        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (var i = 0; i < shnum; i++)
         {
             var sh = sections.AsSpan(i * shentsize, shentsize);
@@ -112,9 +153,13 @@ internal static class RaylibInternals
                 var value = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
                 var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
                 if (value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
-                var end = Array.IndexOf(strings, (byte)0, nameAt);
-                if (end < 0) continue;
-                found.TryAdd(Encoding.ASCII.GetString(strings, nameAt, end - nameAt), value);
+                for (var w = 0; w < wanted.Length; w++)
+                {
+                    var name = wanted[w];
+                    // the first entry of a name counts
+                    if (found[w] != 0 || nameAt + name.Length >= strings.Length || strings[nameAt + name.Length] != 0) continue;
+                    if (strings.AsSpan(nameAt, name.Length).SequenceEqual(name)) found[w] = value;
+                }
             }
         }
         return found;

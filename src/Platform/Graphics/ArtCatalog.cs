@@ -22,6 +22,20 @@ public sealed class ArtException : Exception
 }
 
 /// <summary>
+/// Sizes of pictures read and checked by an earlier run, kept by the picture's content (the window keeps
+/// them in the user's cache). A size found here is the one <see cref="ArtCatalog.ReadSvgSize(string)"/>
+/// gave for a file of exactly these bytes.
+/// </summary>
+public interface IArtSizes
+{
+    /// <summary>The size in pixels read from a file of exactly these bytes, if one was.</summary>
+    bool TryGet(ReadOnlySpan<byte> svg, out Vector2 sizePx);
+
+    /// <summary>Keeps the size in pixels read from a file of these bytes (it passed every check).</summary>
+    void Add(ReadOnlySpan<byte> svg, Vector2 sizePx);
+}
+
+/// <summary>
 /// The pictures under <c>content/art</c>: which exist, and how big each is in world units
 /// (100 px per unit). Each SVG's size is read once per process, from the root element's
 /// <c>width</c>/<c>height</c> (or its <c>viewBox</c>), and shared by every catalog and thread.
@@ -32,10 +46,12 @@ public sealed class ArtCatalog
     public const float PixelsPerUnit = 100f;
 
     // full path of the SVG -> its size in world units
-    private static readonly ConcurrentDictionary<string, Vector2> Sizes = new(StringComparer.Ordinal);
+    // (sizes are kept boxed: a dictionary of objects is code made ahead, one of Vector2 is compiled as
+    // the first scene is built)
+    private static readonly ConcurrentDictionary<string, object> Sizes = new(StringComparer.Ordinal);
 
     // this catalog's art names already seen, so a scene load does no path work for them
-    private readonly ConcurrentDictionary<string, Vector2> _byName = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, object> _byName = new(StringComparer.Ordinal);
 
     public ArtCatalog(string contentDir)
     {
@@ -44,6 +60,12 @@ public sealed class ArtCatalog
 
     /// <summary>The folder the art names are relative to.</summary>
     public string ArtDir { get; }
+
+    /// <summary>
+    /// Sizes kept from earlier runs: a picture whose bytes are known there is not read as XML again
+    /// (nor checked again: it passed then). None: every picture is read.
+    /// </summary>
+    public IArtSizes? Known { get; set; }
 
     /// <summary>The SVG file of an art name ("wood/saw" -> .../art/wood/saw.svg).</summary>
     public string PathOf(string name) => Path.Combine(ArtDir, name + ".svg");
@@ -56,17 +78,28 @@ public sealed class ArtCatalog
     /// and <see cref="ArtException"/> for a file that is not an SVG with a size.</summary>
     public Vector2 SizeOf(string name)
     {
-        if (_byName.TryGetValue(name, out var known)) return known;
+        if (_byName.TryGetValue(name, out var known)) return (Vector2)known;
         if (!IsPlainName(name)) throw new FileNotFoundException($"art \"{name}\" is not a name under art/");
         var path = PathOf(name);
         if (!Sizes.TryGetValue(path, out var size))
         {
             if (!File.Exists(path)) throw new FileNotFoundException($"art \"{name}\" not found", path);
-            size = ReadSvgSize(path) / PixelsPerUnit;
+            size = ReadSize(path) / PixelsPerUnit;
             Sizes.TryAdd(path, size);
         }
         _byName.TryAdd(name, size);
-        return size;
+        return (Vector2)size;
+    }
+
+    private Vector2 ReadSize(string path)
+    {
+        if (Known is not { } known) return ReadSvgSize(path);
+        var bytes = File.ReadAllBytes(path);
+        if (known.TryGet(bytes, out var px)) return px;
+        // the bytes looked up are the bytes read and checked
+        px = ReadSvgSize(path, new MemoryStream(bytes, writable: false));
+        known.Add(bytes, px);
+        return px;
     }
 
     /// <summary>Forgets every size read so far (tests that rewrite art files use this).</summary>
@@ -82,7 +115,15 @@ public sealed class ArtCatalog
     /// <summary>The SVG's size in pixels from its root element.</summary>
     public static Vector2 ReadSvgSize(string path)
     {
-        var size = ReadDeclaredSize(path);
+        // opened as a file, not as a URI: no resolver is made and no URI is parsed per picture
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        return ReadSvgSize(path, file);
+    }
+
+    /// <summary>The size in pixels of the SVG <paramref name="svg"/> holds (read from <paramref name="path"/>, which errors name).</summary>
+    public static Vector2 ReadSvgSize(string path, Stream svg)
+    {
+        var size = ReadDeclaredSize(path, svg);
         if (!(size.X > 0 && size.Y > 0) || float.IsInfinity(size.X) || float.IsInfinity(size.Y))
             throw new ArtException(path, $"the picture's size {size.X} x {size.Y} is not a size");
         if (size.X > LargestSide || size.Y > LargestSide)
@@ -90,7 +131,7 @@ public sealed class ArtCatalog
         return size;
     }
 
-    private static Vector2 ReadDeclaredSize(string path)
+    private static Vector2 ReadDeclaredSize(string path, Stream file)
     {
         var settings = new XmlReaderSettings
         {
@@ -101,8 +142,6 @@ public sealed class ArtCatalog
         };
         try
         {
-            // opened as a file, not as a URI: no resolver is made and no URI is parsed per picture
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
             using var reader = XmlReader.Create(file, settings);
             if (reader.MoveToContent() != XmlNodeType.Element)
                 throw new ArtException(path, "no root element");

@@ -63,12 +63,32 @@ public sealed class ScreenCaptureKeyTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return; // the hook is looked for on Linux only
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var symbols = RaylibInternals.ReadFunctionSymbols(lib);
-        Assert.Contains("glfwSetKeyCallback", symbols.Keys);
-        Assert.Contains("IsKeyPressed", symbols.Keys);
+        // every function the hooks use, and nothing for a name the table does not have or only begins with
+        var names = RaylibInternals.Wanted.Append("glfwSetKey").Append("NoSuchFunction").ToArray();
+        var symbols = RaylibInternals.ReadFunctionSymbols(lib, names);
+        Assert.All(symbols[..RaylibInternals.Wanted.Length], v => Assert.NotEqual(0UL, v));
+        Assert.Equal(new ulong[] { 0, 0 }, symbols[RaylibInternals.Wanted.Length..]);
+        Assert.Equal(RaylibInternals.Wanted.Length, symbols.Distinct().Count() - 1);
         var notElf = Path.Combine(_dir, "not.so");
         File.WriteAllText(notElf, new string('x', 100));
-        Assert.Throws<InvalidOperationException>(() => RaylibInternals.ReadFunctionSymbols(notElf));
+        Assert.Throws<InvalidOperationException>(() => RaylibInternals.ReadFunctionSymbols(notElf, names));
+    }
+
+    [Fact]
+    public void The_C_library_and_the_memory_map_agree_where_raylib_was_loaded_and_its_hidden_functions_are_found()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the hooks are looked for on Linux only
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        var at = (ulong)(long)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "IsKeyPressed");
+
+        var (path, start) = RaylibInternals.LoadedFrom(at);
+        var (mappedPath, mappedStart) = RaylibInternals.MappingOf(at);
+
+        Assert.NotNull(path);
+        Assert.Equal(mappedStart, start);
+        Assert.Equal(new FileInfo(mappedPath!).Length, new FileInfo(path).Length);
+        foreach (var name in RaylibInternals.Wanted)
+            Assert.NotEqual(IntPtr.Zero, RaylibInternals.Find(name));
     }
 
     [WindowKeysFact]

@@ -13,6 +13,7 @@ namespace PencilWorks.Tests.Desktop;
 /// drawn without the node named in <see cref="Gone"/>, so the last picture of the round before can be
 /// told from the new round.
 /// </summary>
+[ReloadsItsScene]
 public sealed class EndsTheRound : Behaviour
 {
     public static int Rounds;

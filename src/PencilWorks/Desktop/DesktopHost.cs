@@ -459,11 +459,12 @@ internal sealed class DesktopWindow : IDisposable
                 _fonts!.Upload();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
-                // and the replay wipe's picture, so that a stage's first replay does not make it
-                _wipe.Prepare();
             }
             FrameShown();
             _near!.AfterFrame();
+            // the replay wipe's copy is made once before a stage's first replay, while one is near
+            if (!_wipe.WarmedUp && _near.ReloadNear) _wipe.WarmUp();
+            if (_wipe.Holding) Figures.WipeTextureFrames++;
 
             tour?.HoldLoads();
             if (failed)

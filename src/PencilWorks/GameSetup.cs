@@ -53,9 +53,12 @@ public static class GameSetup
         return engine;
     }
 
-    /// <summary>Synthesises every clip of the library on worker threads; broken recipes are reported when played.</summary>
-    public static Task WarmUp(Platform.Audio.SoundLibrary sounds) =>
-        sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+    /// <summary>
+    /// Synthesises every clip of the library on worker threads (without <paramref name="music"/>, every
+    /// clip but the music); broken recipes are reported when played.
+    /// </summary>
+    public static Task WarmUp(Platform.Audio.SoundLibrary sounds, bool music = true) =>
+        sounds.WarmUpAsync(music).ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
 
     /// <summary>
     /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up

@@ -1,3 +1,5 @@
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Audio.Synth;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Scenes.Loading;
@@ -11,7 +13,10 @@ namespace PencilWorks.Desktop;
 /// <see cref="ReloadsItsSceneAttribute"/>), are built on worker threads while the scene on screen runs
 /// and kept, detached, for a load to take (<see cref="Take"/>): the switch then neither parses nor builds. The build of the scene ahead also tells its art, whose
 /// pictures are rasterised and uploaded meanwhile (the loading screen's five seconds are there for the
-/// stage after it). The atlas keeps the textures of this art and gives back the rest.
+/// stage after it). The atlas keeps the textures of this art and gives back the rest. The music a near
+/// scene plays is made on a worker as that scene comes near (the other sounds are made behind the
+/// first frame): its synthesis holds the largest buffers of all, and a run that never comes near the
+/// menu never makes the menu's tune.
 /// </summary>
 internal sealed class NearScenes : IScenesAhead
 {
@@ -34,6 +39,10 @@ internal sealed class NearScenes : IScenesAhead
     private HashSet<string> _current = new(StringComparer.Ordinal);
     private int _frames;
     private bool _planDue;
+    // the clips near scenes play that have been looked at, and the music among them being made
+    private readonly HashSet<string> _clipsSeen = new(StringComparer.Ordinal);
+    private readonly List<Task> _music = new();
+    private Scene? _shown;
 
     public NearScenes(Engine engine, ArtAtlas atlas, Func<Engine, int>? ahead)
     {
@@ -42,17 +51,19 @@ internal sealed class NearScenes : IScenesAhead
         _ahead = ahead;
     }
 
-    private sealed record BuiltAhead(PreparedScene Prepared, HashSet<string> Art, bool Reloads);
+    private sealed record BuiltAhead(PreparedScene Prepared, HashSet<string> Art, bool Reloads, List<string> Clips);
 
     /// <summary>The build index of the scene ahead as last asked (-1: none known).</summary>
     public int Ahead => _aheadNow;
 
-    /// <summary>Nothing is being built ahead on a worker.</summary>
+    /// <summary>Nothing is being built ahead, and no music made, on a worker.</summary>
     public bool Settled
     {
         get
         {
             foreach (var task in _built.Values)
+                if (!task.IsCompleted) return false;
+            foreach (var task in _music)
                 if (!task.IsCompleted) return false;
             return true;
         }
@@ -77,6 +88,7 @@ internal sealed class NearScenes : IScenesAhead
         _planDue = true;
         _current = DesktopHost.ArtOf(scene);
         _shownIndex = scene.BuildIndex;
+        _shown = scene;
         _shownReloads = ReloadsItsSceneAttribute.On(scene);
         if (scene.BuildIndex >= 0)
         {
@@ -103,6 +115,7 @@ internal sealed class NearScenes : IScenesAhead
             var built = task.IsCompletedSuccessfully ? task.Result : null;
             _artByIndex[index] = built?.Art ?? new HashSet<string>(StringComparer.Ordinal);
             if (built is { Reloads: true }) _reloading.Add(index);
+            if (built != null && index == _aheadNow) MakeMusic(built.Clips);
             changed = true;
         }
         if (_frames++ % AskEvery == 0 && AskAhead() != _aheadNow) changed = true;
@@ -139,6 +152,41 @@ internal sealed class NearScenes : IScenesAhead
         }
         _atlas.Retain(_kept);
         KeepBuiltAhead();
+        if (_shown != null) MakeMusic(ClipsOf(_shown));
+        if (_aheadNow >= 0 && _built.TryGetValue(_aheadNow, out var ahead) && ahead.IsCompletedSuccessfully && ahead.Result is { } done)
+            MakeMusic(done.Clips);
+    }
+
+    /// <summary>The clips the scene's audio sources name.</summary>
+    internal static List<string> ClipsOf(Scene scene)
+    {
+        var clips = new List<string>();
+        foreach (var n in scene.AllNodes())
+            foreach (var c in n.Components)
+                if (c is AudioSource { Clip.Length: > 0 } a) clips.Add(a.Clip);
+        return clips;
+    }
+
+    // the music among these clips not made yet is made on a worker (a broken recipe is reported when played)
+    private void MakeMusic(List<string> clips)
+    {
+        if (_engine.Audio.Library is not { } sounds) return;
+        List<string>? fresh = null;
+        foreach (var clip in clips)
+            if (_clipsSeen.Add(clip) && sounds.Exists(clip) && !sounds.IsReady(clip)) (fresh ??= new()).Add(clip);
+        if (fresh == null) return;
+        _music.RemoveAll(t => t.IsCompleted);
+        _music.Add(Task.Run(() =>
+        {
+            foreach (var clip in fresh)
+            {
+                try
+                {
+                    if (sounds.IsMusic(clip)) _ = sounds.Get(clip);
+                }
+                catch (SoundRecipeException) { }
+            }
+        }));
     }
 
     // the scene ahead, and the scene on screen when it may load itself again, are kept built; a build of
@@ -165,7 +213,7 @@ internal sealed class NearScenes : IScenesAhead
             try
             {
                 var prepared = loader.Prepare(name, index);
-                return new BuiltAhead(prepared, DesktopHost.ArtOf(prepared.Scene), ReloadsItsSceneAttribute.On(prepared.Scene));
+                return new BuiltAhead(prepared, DesktopHost.ArtOf(prepared.Scene), ReloadsItsSceneAttribute.On(prepared.Scene), ClipsOf(prepared.Scene));
             }
             catch (Exception e) when (e is SceneLoadException or SceneNotBuiltException or IOException or InvalidOperationException)
             {

@@ -192,6 +192,8 @@ internal sealed class DesktopWindow : IDisposable
         _near = new NearScenes(_engine, _atlas, DesktopHost.SceneAhead);
         _engine.SceneBuilt += OnSceneBuilt;
         _engine.LoadRequested += OnLoadRequested;
+        // the sizes of pictures checked in earlier runs are taken as they are, unparsed
+        ArtCatalog.SizeStore = ArtSizeCache.ForUser();
         return _session.Start();
     }
 
@@ -626,6 +628,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         _session?.Dispose();
         _session = null;
+        ArtCatalog.SizeStore = null;
         _wipe.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();

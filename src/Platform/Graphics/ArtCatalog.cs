@@ -22,6 +22,19 @@ public sealed class ArtException : Exception
 }
 
 /// <summary>
+/// Sizes of pictures read and checked before, kept by a host between runs by the pictures' contents: a
+/// picture it knows is not read as XML again (a run whose art is all known never loads the XML reader).
+/// </summary>
+public interface IArtSizeStore
+{
+    /// <summary>The size in pixels of the SVG at <paramref name="path"/> as it is now, if these very contents were checked before.</summary>
+    bool TryGet(string path, out Vector2 pixels);
+
+    /// <summary>The SVG at <paramref name="path"/> was read and checked: its size in pixels.</summary>
+    void Put(string path, Vector2 pixels);
+}
+
+/// <summary>
 /// The pictures under <c>content/art</c>: which exist, and how big each is in world units
 /// (100 px per unit). Each SVG's size is read once per process, from the root element's
 /// <c>width</c>/<c>height</c> (or its <c>viewBox</c>), and shared by every catalog and thread.
@@ -36,6 +49,9 @@ public sealed class ArtCatalog
 
     // this catalog's art names already seen, so a scene load does no path work for them
     private readonly ConcurrentDictionary<string, Vector2> _byName = new(StringComparer.Ordinal);
+
+    /// <summary>Sizes checked in earlier runs (the window's); null: every picture is read.</summary>
+    public static IArtSizeStore? SizeStore { get; set; }
 
     public ArtCatalog(string contentDir)
     {
@@ -62,7 +78,13 @@ public sealed class ArtCatalog
         if (!Sizes.TryGetValue(path, out var size))
         {
             if (!File.Exists(path)) throw new FileNotFoundException($"art \"{name}\" not found", path);
-            size = ReadSvgSize(path) / PixelsPerUnit;
+            var store = SizeStore;
+            if (store == null || !store.TryGet(path, out var pixels))
+            {
+                pixels = ReadSvgSize(path);
+                store?.Put(path, pixels);
+            }
+            size = pixels / PixelsPerUnit;
             Sizes.TryAdd(path, size);
         }
         _byName.TryAdd(name, size);

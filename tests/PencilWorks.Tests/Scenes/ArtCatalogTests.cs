@@ -101,3 +101,50 @@ public sealed class ArtCatalogTests : IDisposable
         for (var i = 0; i < 20; i++) Assert.Equal(new Vector2((i + 1) / 10f, 1), sizes[i]);
     }
 }
+
+/// <summary>The art catalogue with a store of sizes checked before (the window's).</summary>
+[Collection("ArtSizeStore")]
+public sealed class ArtCatalogSizeStoreTests : IDisposable
+{
+    private readonly ContentFolder _content = new();
+
+    public void Dispose()
+    {
+        ArtCatalog.SizeStore = null;
+        _content.Dispose();
+    }
+
+    // knows the pictures of its own folder only, so catalogues of other tests meanwhile are not misled
+    private sealed class Store(string dir, Vector2? known) : IArtSizeStore
+    {
+        public readonly List<(string, Vector2)> Given = new();
+        public bool TryGet(string path, out Vector2 pixels)
+        {
+            pixels = known ?? default;
+            return known != null && path.StartsWith(dir, StringComparison.Ordinal);
+        }
+        public void Put(string path, Vector2 pixels)
+        {
+            if (path.StartsWith(dir, StringComparison.Ordinal)) Given.Add((Path.GetFileName(path), pixels));
+        }
+    }
+
+    [Fact]
+    public void A_picture_the_store_knows_is_not_read_and_one_it_does_not_is_read_checked_and_handed_to_it()
+    {
+        // not XML at all: read, it would be refused
+        _content.RawArt("known", "not xml at all");
+        var knowing = new Store(_content.Dir, new Vector2(300, 100));
+        ArtCatalog.SizeStore = knowing;
+        Assert.Equal(new Vector2(3, 1), new ArtCatalog(_content.Dir).SizeOf("known"));
+
+        _content.RawArt("fresh", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"200\" height=\"100\"/>");
+        _content.RawArt("broken", "not xml at all");
+        var learning = new Store(_content.Dir, null);
+        ArtCatalog.SizeStore = learning;
+        var catalog = new ArtCatalog(_content.Dir);
+        Assert.Equal(new Vector2(2, 1), catalog.SizeOf("fresh"));
+        Assert.Throws<ArtException>(() => catalog.SizeOf("broken"));
+        Assert.Equal(new[] { ("fresh.svg", new Vector2(200, 100)) }, learning.Given);
+    }
+}

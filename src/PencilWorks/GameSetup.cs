@@ -53,23 +53,47 @@ public static class GameSetup
         return engine;
     }
 
-    /// <summary>Synthesises every clip of the library on worker threads; broken recipes are reported when played.</summary>
-    public static Task WarmUp(Platform.Audio.SoundLibrary sounds) =>
-        sounds.WarmUpAsync().ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+    /// <summary>
+    /// Synthesises every clip of the library on worker threads (without <paramref name="music"/>, every
+    /// clip but the music); broken recipes are reported when played.
+    /// </summary>
+    public static Task WarmUp(Platform.Audio.SoundLibrary sounds, bool music = true) =>
+        sounds.WarmUpAsync(music).ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
 
     /// <summary>
     /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up
     /// scene goes on to the menu, every other listed scene moves on through the loading screen, and the
     /// loading screen goes on to the scene stored for it. A stage that replays itself needs nothing
-    /// ahead: it is the scene already on screen.
+    /// ahead: it is the scene already on screen. A stage leads on to the loading screen only once its
+    /// pass is complete: the loading screen's pictures are made while the stage's Next button comes in
+    /// (a couple of seconds), not held through the whole stage.
     /// </summary>
     public static int SceneAhead(Engine engine)
     {
-        var i = engine.ActiveScene.BuildIndex;
+        var scene = engine.ActiveScene;
+        var i = scene.BuildIndex;
         if (i == Game.Shell.SceneList.Loading) return Game.Shell.LoadingScreen2.SceneIndex;
         if (i == Game.Shell.SceneList.StartUp) return Game.Shell.SceneList.MainMenu;
-        return i >= 0 ? Game.Shell.SceneList.Loading : Game.Shell.SceneList.MainMenu;
+        if (i < 0) return Game.Shell.SceneList.MainMenu;
+        return StageOf(scene) is { Completed: false } ? -1 : Game.Shell.SceneList.Loading;
     }
+
+    // the stage controller of a scene, looked for once per scene (asking again allocates nothing)
+    private sealed class StageSeen(Game.Framework.IStageProgress? stage)
+    {
+        public readonly Game.Framework.IStageProgress? Stage = stage;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Platform.Scenes.Scene, StageSeen> Stages = new();
+
+    private static Game.Framework.IStageProgress? StageOf(Platform.Scenes.Scene scene) =>
+        Stages.GetValue(scene, static s =>
+        {
+            foreach (var n in s.AllNodes())
+                foreach (var c in n.Components)
+                    if (c is Game.Framework.IStageProgress stage) return new StageSeen(stage);
+            return new StageSeen(null);
+        }).Stage;
 
     /// <summary>
     /// The prefs file in the user's settings folder, made if need be. Null when there is no settings

@@ -10,14 +10,25 @@ namespace PencilWorks.Game.Framework;
 /// <summary>What a stage does with the ad banner when its scene starts.</summary>
 public enum BannerAtStart { NotTouched, Shown, Hidden }
 
+/// <summary>A stage as its host sees it: whether its pass is complete (the Next button is on its way).</summary>
+public interface IStageProgress
+{
+    /// <summary>The stage's pass is complete and the stage moves on: its Next button is coming in.</summary>
+    bool Completed { get; }
+}
+
 /// <summary>
 /// The conventions every stage controller follows, in one place: the task hand-out (<see cref="Adding"/>),
 /// praise voices and particles, pinning the picture to 3:2 landscape, the Next button sliding in once the
 /// stage is complete, and <see cref="OnNextBtn"/>. A stage states only its departures by overriding the
 /// properties below. <typeparamref name="TSelf"/> gives every controller class its own static <c>next</c>.
 /// </summary>
-public abstract class StageController<TSelf> : Behaviour where TSelf : StageController<TSelf>
+public abstract class StageController<TSelf> : Behaviour, IStageProgress where TSelf : StageController<TSelf>
 {
+    /// <inheritdoc/>
+    [NotInScene]
+    public bool Completed { get; private set; }
+
     /// <summary>The stage's drag items in task order.</summary>
     public Node[] Drag = Array.Empty<Node>();
 
@@ -121,6 +132,7 @@ public abstract class StageController<TSelf> : Behaviour where TSelf : StageCont
 
     private void Complete()
     {
+        Completed = true;
         foreach (var name in SoundsStoppedOnCompletion)
             Find(name)?.Get<AudioSource>()?.Stop();
         if (NextBeforePraise) SendNextButton();

@@ -478,17 +478,18 @@ internal sealed class DesktopWindow : IDisposable
                 // first frame needs neither
                 _near!.Plan();
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
-                // made when it was played)
-                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds);
+                // made when it was played); the music when a scene that plays it is near (NearScenes)
+                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds, music: false);
                 _fonts!.Start();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);
-                // and the replay wipe's picture, so that a stage's first replay does not make it
-                _wipe.Prepare();
             }
             if (Figures.FontUploadedFrame == 0 && !_fonts!.Pending) Figures.FontUploadedFrame = _engine.Clock.Frame;
             FrameShown();
             _near!.AfterFrame();
+            // the replay wipe's copy is made once before a stage's first replay, while one is near
+            if (!_wipe.WarmedUp && _near.ReloadNear) _wipe.WarmUp();
+            if (_wipe.Holding) Figures.WipeTextureFrames++;
 
             tour?.HoldLoads();
             if (failed)

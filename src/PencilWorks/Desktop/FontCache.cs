@@ -28,8 +28,8 @@ public sealed class FontCache
     public static FontCache? ForUser() =>
         RasterCache.ForUser() is { } art ? new FontCache(Path.Combine(Path.GetDirectoryName(art.Directory)!, "font")) : null;
 
-    /// <summary>The version of how the atlas is laid out (cut below its glyphs: 2).</summary>
-    internal const int AtlasLayout = 2;
+    /// <summary>The version of how the atlas is laid out (cut below its glyphs: 2; one channel of coverage: 3).</summary>
+    internal const int AtlasLayout = 3;
 
     /// <summary>The file the atlas of <paramref name="fontFile"/> at a size is kept in; null when the font file cannot be looked at.</summary>
     public string? FileFor(string fontFile, int size, int padding, ReadOnlySpan<int> codepoints)

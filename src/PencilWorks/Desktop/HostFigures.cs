@@ -49,6 +49,9 @@ public sealed class HostFigures
 
     public List<SceneSwitch> Switches { get; } = new();
 
+    /// <summary>Loop turns that ended with the replay wipe's render texture held (it is made for a replay and given back after its wipe).</summary>
+    public int WipeTextureFrames { get; internal set; }
+
     internal void FirstFrame()
     {
         FirstFrameUtc = DateTime.UtcNow;

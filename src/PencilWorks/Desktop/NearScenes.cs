@@ -1,3 +1,5 @@
+using PencilWorks.Platform.Audio;
+using PencilWorks.Platform.Audio.Synth;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Scenes.Loading;
@@ -7,11 +9,14 @@ namespace PencilWorks.Desktop;
 /// <summary>
 /// The scenes near the one on screen, and the art they use: the scene itself, the persistent nodes, and
 /// the scene likely to come next (see <see cref="DesktopHost.SceneAhead"/>). The scene that comes next,
-/// and the scene on screen once more (a stage's next round reloads it), are built on worker threads
-/// while the scene on screen runs and kept, detached, for a load to take (<see cref="Take"/>): the
-/// switch then neither parses nor builds. The build of the scene ahead also tells its art, whose
+/// and the scene on screen once more when it may load itself again (a stage's next round, see
+/// <see cref="ReloadsItsSceneAttribute"/>), are built on worker threads while the scene on screen runs
+/// and kept, detached, for a load to take (<see cref="Take"/>): the switch then neither parses nor builds. The build of the scene ahead also tells its art, whose
 /// pictures are rasterised and uploaded meanwhile (the loading screen's five seconds are there for the
-/// stage after it). The atlas keeps the textures of this art and gives back the rest.
+/// stage after it). The atlas keeps the textures of this art and gives back the rest. The music a near
+/// scene plays is made on a worker as that scene comes near (the other sounds are made behind the
+/// first frame): its synthesis holds the largest buffers of all, and a run that never comes near the
+/// menu never makes the menu's tune.
 /// </summary>
 internal sealed class NearScenes : IScenesAhead
 {
@@ -26,11 +31,18 @@ internal sealed class NearScenes : IScenesAhead
     private readonly Dictionary<int, Task<BuiltAhead?>> _built = new();
     private readonly List<int> _dropped = new();
     private readonly HashSet<string> _kept = new(StringComparer.Ordinal);
+    // the build indices of scenes that may load themselves again, as seen on screen or built ahead
+    private readonly HashSet<int> _reloading = new();
     private int _aheadNow = -1;
     private int _shownIndex = -1;
+    private bool _shownReloads;
     private HashSet<string> _current = new(StringComparer.Ordinal);
     private int _frames;
     private bool _planDue;
+    // the clips near scenes play that have been looked at, and the music among them being made
+    private readonly HashSet<string> _clipsSeen = new(StringComparer.Ordinal);
+    private readonly List<Task> _music = new();
+    private Scene? _shown;
 
     public NearScenes(Engine engine, ArtAtlas atlas, Func<Engine, int>? ahead)
     {
@@ -39,17 +51,19 @@ internal sealed class NearScenes : IScenesAhead
         _ahead = ahead;
     }
 
-    private sealed record BuiltAhead(PreparedScene Prepared, HashSet<string> Art);
+    private sealed record BuiltAhead(PreparedScene Prepared, HashSet<string> Art, bool Reloads, List<string> Clips);
 
     /// <summary>The build index of the scene ahead as last asked (-1: none known).</summary>
     public int Ahead => _aheadNow;
 
-    /// <summary>Nothing is being built ahead on a worker.</summary>
+    /// <summary>Nothing is being built ahead, and no music made, on a worker.</summary>
     public bool Settled
     {
         get
         {
             foreach (var task in _built.Values)
+                if (!task.IsCompleted) return false;
+            foreach (var task in _music)
                 if (!task.IsCompleted) return false;
             return true;
         }
@@ -61,6 +75,9 @@ internal sealed class NearScenes : IScenesAhead
     /// <summary>The art a scene file's scene uses, once it has been seen or looked at ahead.</summary>
     public bool TryGetArt(int buildIndex, out HashSet<string> art) => _artByIndex.TryGetValue(buildIndex, out art!);
 
+    /// <summary>The scene on screen, or the scene ahead as far as it has been built, may load itself again by name.</summary>
+    public bool ReloadNear => _shownReloads || (_aheadNow >= 0 && _reloading.Contains(_aheadNow));
+
     /// <summary>
     /// A scene was built (main thread): its art, which the caller loads. The plan follows once its first
     /// frame is on screen (<see cref="AfterFrame"/>): that frame shares the processor with no new work
@@ -71,7 +88,13 @@ internal sealed class NearScenes : IScenesAhead
         _planDue = true;
         _current = DesktopHost.ArtOf(scene);
         _shownIndex = scene.BuildIndex;
-        if (scene.BuildIndex >= 0) _artByIndex[scene.BuildIndex] = _current;
+        _shown = scene;
+        _shownReloads = ReloadsItsSceneAttribute.On(scene);
+        if (scene.BuildIndex >= 0)
+        {
+            _artByIndex[scene.BuildIndex] = _current;
+            if (_shownReloads) _reloading.Add(scene.BuildIndex);
+        }
         _atlas.NewScene();
         _frames = 0;
         return _current;
@@ -89,7 +112,10 @@ internal sealed class NearScenes : IScenesAhead
         {
             // a scene that cannot be built ahead is left to the load itself, which reports it
             if (!task.IsCompleted || _artByIndex.ContainsKey(index)) continue;
-            _artByIndex[index] = task.IsCompletedSuccessfully && task.Result is { } ahead ? ahead.Art : new HashSet<string>(StringComparer.Ordinal);
+            var built = task.IsCompletedSuccessfully ? task.Result : null;
+            _artByIndex[index] = built?.Art ?? new HashSet<string>(StringComparer.Ordinal);
+            if (built is { Reloads: true }) _reloading.Add(index);
+            if (built != null && index == _aheadNow) MakeMusic(built.Clips);
             changed = true;
         }
         if (_frames++ % AskEvery == 0 && AskAhead() != _aheadNow) changed = true;
@@ -126,18 +152,54 @@ internal sealed class NearScenes : IScenesAhead
         }
         _atlas.Retain(_kept);
         KeepBuiltAhead();
+        if (_shown != null) MakeMusic(ClipsOf(_shown));
+        if (_aheadNow >= 0 && _built.TryGetValue(_aheadNow, out var ahead) && ahead.IsCompletedSuccessfully && ahead.Result is { } done)
+            MakeMusic(done.Clips);
     }
 
-    // the scene ahead and the scene on screen are kept built; a build of any other is dropped (one still
-    // under way finishes on its worker unused)
+    /// <summary>The clips the scene's audio sources name.</summary>
+    internal static List<string> ClipsOf(Scene scene)
+    {
+        var clips = new List<string>();
+        foreach (var n in scene.AllNodes())
+            foreach (var c in n.Components)
+                if (c is AudioSource { Clip.Length: > 0 } a) clips.Add(a.Clip);
+        return clips;
+    }
+
+    // the music among these clips not made yet is made on a worker (a broken recipe is reported when played)
+    private void MakeMusic(List<string> clips)
+    {
+        if (_engine.Audio.Library is not { } sounds) return;
+        List<string>? fresh = null;
+        foreach (var clip in clips)
+            if (_clipsSeen.Add(clip) && sounds.Exists(clip) && !sounds.IsReady(clip)) (fresh ??= new()).Add(clip);
+        if (fresh == null) return;
+        _music.RemoveAll(t => t.IsCompleted);
+        _music.Add(Task.Run(() =>
+        {
+            foreach (var clip in fresh)
+            {
+                try
+                {
+                    if (sounds.IsMusic(clip)) _ = sounds.Get(clip);
+                }
+                catch (SoundRecipeException) { }
+            }
+        }));
+    }
+
+    // the scene ahead, and the scene on screen when it may load itself again, are kept built; a build of
+    // any other is dropped (one still under way finishes on its worker unused)
     private void KeepBuiltAhead()
     {
+        var again = _shownReloads ? _shownIndex : -1;
         _dropped.Clear();
         foreach (var index in _built.Keys)
-            if (index != _aheadNow && index != _shownIndex) _dropped.Add(index);
+            if (index != _aheadNow && index != again) _dropped.Add(index);
         foreach (var index in _dropped) _built.Remove(index);
         BuildAhead(_aheadNow);
-        BuildAhead(_shownIndex);
+        BuildAhead(again);
     }
 
     private void BuildAhead(int index)
@@ -151,7 +213,7 @@ internal sealed class NearScenes : IScenesAhead
             try
             {
                 var prepared = loader.Prepare(name, index);
-                return new BuiltAhead(prepared, DesktopHost.ArtOf(prepared.Scene));
+                return new BuiltAhead(prepared, DesktopHost.ArtOf(prepared.Scene), ReloadsItsSceneAttribute.On(prepared.Scene), ClipsOf(prepared.Scene));
             }
             catch (Exception e) when (e is SceneLoadException or SceneNotBuiltException or IOException or InvalidOperationException)
             {

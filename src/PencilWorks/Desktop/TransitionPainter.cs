@@ -10,8 +10,8 @@ namespace PencilWorks.Desktop;
 /// Draws the replay wipe: the last picture of the round that ended slides off to the left like a page,
 /// with a paper edge and a soft shadow, and the new round is there behind it. The picture is kept once,
 /// in the frame whose load is a reload by name, copied on the graphics card into a render texture of
-/// the window's size (made once, and again when the size changes); nothing is made or freed while the
-/// wipe runs.
+/// the window's size made in that frame (colour only: nothing is drawn into it that needs depth), and
+/// the texture is given back once the wipe is over; nothing is made or freed while the wipe runs.
 /// </summary>
 internal sealed partial class TransitionPainter : IDisposable
 {
@@ -24,20 +24,30 @@ internal sealed partial class TransitionPainter : IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
 
+    /// <summary>The side of the render texture <see cref="WarmUp"/> copies into.</summary>
+    internal const int WarmUpSide = 16;
+
     private RenderTexture2D _kept;
     private bool _hasTarget;
     private bool _hasKept;
     private Rectangle _keptPicture;
 
+    /// <summary>The copy has been made once (<see cref="WarmUp"/> or a replay).</summary>
+    public bool WarmedUp { get; private set; }
+
+    /// <summary>A render texture is held now: from the frame a replay is asked for until its wipe is over.</summary>
+    public bool Holding => _hasTarget;
+
     /// <summary>
-    /// Makes the render texture for the window's size and copies into it once (the first copy costs the
-    /// graphics library tens of milliseconds), so that a replay's frame does not pay for either.
+    /// Copies a corner of the screen into a small render texture once and gives it back: the first copy
+    /// costs the graphics library tens of milliseconds (it makes the copy's machinery then), which a
+    /// replay's frame should not pay for. Done once, while a scene that may replay itself is near.
     /// </summary>
-    public void Prepare()
+    public void WarmUp()
     {
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        if (Target(w, h)) Copy(w, h);
+        if (WarmedUp) return;
+        if (Target(WarmUpSide, WarmUpSide)) Copy(WarmUpSide, WarmUpSide);
+        Release();
     }
 
     /// <summary>Keeps what is on screen now: the game's picture of the round that is about to end.</summary>
@@ -55,14 +65,31 @@ internal sealed partial class TransitionPainter : IDisposable
         _keptPicture = new Rectangle(picture.X * k, h - (picture.Y + picture.Height) * k, picture.Width * k, -picture.Height * k);
     }
 
-    // the render texture at this size, made when there is none or the size has changed
-    private bool Target(int w, int h)
+    // the render texture at this size, made when there is none or the size has changed: a colour
+    // texture on a frame buffer of its own, without the depth buffer raylib's render textures carry (it
+    // would be as large as the picture, and a copy never uses it)
+    private unsafe bool Target(int w, int h)
     {
         if (w < 1 || h < 1) return false;
         if (_hasTarget && _kept.Texture.Width == w && _kept.Texture.Height == h) return true;
         Release();
-        _kept = Raylib.LoadRenderTexture(w, h);
-        if (_kept.Id == 0) return false;
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0) Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = tex != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        _kept = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
         Raylib.SetTextureFilter(_kept.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
         return true;
@@ -76,12 +103,19 @@ internal sealed partial class TransitionPainter : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, _kept.Id);
         BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        WarmedUp = true;
     }
 
     /// <summary>Draws the wipe over the game's picture while the engine's transition runs.</summary>
     public void Draw(SceneTransition transition, Rectangle picture)
     {
-        if (!transition.Active || !_hasKept || picture.Width < 1 || picture.Height < 1) return;
+        if (!transition.Active)
+        {
+            // the wipe is over (or the replay never came): its picture is given back
+            if (_hasTarget) Release();
+            return;
+        }
+        if (!_hasKept || picture.Width < 1 || picture.Height < 1) return;
         var e = Ease(transition.Progress);
         var unit = picture.Height / 10f;
         var edge = 0.14f * unit;
@@ -105,7 +139,11 @@ internal sealed partial class TransitionPainter : IDisposable
 
     private void Release()
     {
-        if (_hasTarget && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_kept);
+        if (_hasTarget && Raylib.IsWindowReady())
+        {
+            Rlgl.UnloadTexture(_kept.Texture.Id);
+            Rlgl.UnloadFramebuffer(_kept.Id);
+        }
         _hasTarget = false;
         _hasKept = false;
     }

@@ -93,14 +93,17 @@ public sealed class SoundLibrary
     /// <summary>
     /// Synthesises every clip on the thread pool, <see cref="WarmUpThreads"/> at a time (on demand:
     /// every clip as <see cref="Get"/> makes it, the loops' samples left for later). Every good recipe
-    /// is made even if some are broken; the task then fails with each broken recipe's error.
+    /// is made even if some are broken; the task then fails with each broken recipe's error. Without
+    /// <paramref name="music"/> the music is left out (its synthesis holds the largest buffers; a host
+    /// makes it when a scene that plays it comes near, or it is made when first played).
     /// </summary>
-    public Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() =>
+    public Task WarmUpAsync(bool music, CancellationToken cancel = default) => Task.Run(() =>
     {
         var failures = new ConcurrentQueue<Exception>();
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = WarmUpThreads };
+        var names = music ? _names : _names.Where(n => !IsMusicRecipe(n)).ToArray();
         // each worker makes its clips one after another in one set of buffers
-        Parallel.ForEach(_names, options, () => new SynthesisBuffers(), (n, _, buffers) =>
+        Parallel.ForEach(names, options, () => new SynthesisBuffers(), (n, _, buffers) =>
         {
             try { Get(n, withSound: !SoundOnDemand, buffers); }
             catch (SoundRecipeException e) { failures.Enqueue(e); }
@@ -108,6 +111,27 @@ public sealed class SoundLibrary
         }, _ => { });
         if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);
     }, cancel);
+
+    /// <summary>Every clip, the music included (see <see cref="WarmUpAsync(bool, CancellationToken)"/>).</summary>
+    public Task WarmUpAsync(CancellationToken cancel = default) => WarmUpAsync(music: true, cancel);
+
+    // a broken recipe is counted as no music, so the warm-up makes it and reports it
+    private bool IsMusicRecipe(string name)
+    {
+        try { return IsMusic(name); }
+        catch (SoundRecipeException) { return false; }
+    }
+
+    /// <summary>Whether the clip of that name is music (its recipe says so; read without synthesising it).</summary>
+    /// <exception cref="KeyNotFoundException">no recipe of that name</exception>
+    /// <exception cref="SoundRecipeException">the recipe is broken</exception>
+    public bool IsMusic(string name)
+    {
+        if (!_paths.TryGetValue(name, out var path))
+            throw new KeyNotFoundException($"no sound \"{name}\" in {SoundsDirectory}");
+        if (Cache.TryGetValue(CacheKey(path), out var lazy) && lazy.IsValueCreated) return lazy.Value.IsMusic;
+        return RecipeLoader.Load(path).Music;
+    }
 
     private static AudioClip Synthesise(string path, bool onDemand, bool sixteenBit, SynthesisBuffers? buffers)
     {

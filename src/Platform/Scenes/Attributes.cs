@@ -68,3 +68,23 @@ public sealed class SaneRangeAttribute : Attribute
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotEmptyAttribute : Attribute { }
+
+/// <summary>
+/// Marks a behaviour that may load its own scene again by name (a stage's next round). A host that builds
+/// scenes ahead keeps such a scene built once more while it is on screen; other scenes are built only
+/// as the scene ahead. Subclasses inherit it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ReloadsItsSceneAttribute : Attribute
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Marked = new();
+
+    /// <summary>Whether a behaviour of the scene is marked: the scene may load itself again by name.</summary>
+    public static bool On(Scene scene)
+    {
+        foreach (var n in scene.AllNodes())
+            foreach (var c in n.Components)
+                if (Marked.GetOrAdd(c.GetType(), t => IsDefined(t, typeof(ReloadsItsSceneAttribute), inherit: true))) return true;
+        return false;
+    }
+}

@@ -53,6 +53,25 @@ public class SoundLibraryTests
         Assert.All(library.Names, n => Assert.True(library.IsReady(n)));
     }
 
+    private const string Tune = "duration: 0.5\nloop: true\nmusic: true\nlayers:\n  - { osc: sine, notes: [C5 E5] }\n";
+
+    [Fact]
+    public async Task A_warm_up_without_music_makes_every_clip_but_the_music_which_is_told_without_being_made()
+    {
+        using var folder = new TestContent.Folder(("a", Blip), ("drone", Drone), ("tune", Tune), ("broken", "layers: 3\n"));
+        var library = folder.Library();
+
+        // the broken recipe is not taken for music: the warm-up tries it and reports it
+        var warm = library.WarmUpAsync(music: false);
+        await Assert.ThrowsAsync<AggregateException>(() => warm);
+
+        Assert.Equal((true, false, false), (library.IsMusic("tune"), library.IsMusic("a"), library.IsMusic("drone")));
+        Assert.True(library.IsReady("a") && library.IsReady("drone"));
+        Assert.False(library.IsReady("tune"));
+        Assert.True(library.Get("tune").IsMusic);
+        Assert.Throws<SoundRecipeException>(() => library.IsMusic("broken"));
+    }
+
     [Fact]
     public async Task A_missing_sounds_folder_means_no_clips()
     {

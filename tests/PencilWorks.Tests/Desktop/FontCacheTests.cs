@@ -58,6 +58,32 @@ public sealed class FontCacheTests : IDisposable
     private string Entry() => Assert.Single(Directory.GetFiles(_cache.Directory, "*.font"));
 
     [FactNeeding(Needs.Fontconfig)]
+    public void The_prepared_atlas_holds_one_byte_of_coverage_a_pixel_at_every_level()
+    {
+        var kept = PrepareKept();
+
+        Assert.Equal((int)Raylib_cs.PixelFormat.UncompressedGrayscale, kept.Format);
+        long bytes = 0;
+        for (int level = 0, w = kept.Width, h = kept.Height; level < kept.MipLevels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h;
+        Assert.Equal(bytes, kept.Pixels.LongLength);
+        // glyphs cover some pixels fully and leave others empty
+        Assert.Contains((byte)255, kept.Pixels);
+        Assert.Contains((byte)0, kept.Pixels);
+    }
+
+    [Fact]
+    public void Coverage_is_widened_to_white_with_that_coverage_as_alpha_where_the_texture_cannot_be_read_as_such()
+    {
+        byte[] coverage = { 0, 64, 128, 255, 99 };
+        var wide = new byte[coverage.Length * 2];
+
+        FontTexture.Widen(coverage, wide);
+
+        Assert.Equal(new byte[] { 255, 0, 255, 64, 255, 128, 255, 255, 255, 99 }, wide);
+    }
+
+    [FactNeeding(Needs.Fontconfig)]
     public void A_second_preparation_reads_the_atlas_the_first_kept_and_gets_the_same_glyphs()
     {
         var first = PrepareKept();

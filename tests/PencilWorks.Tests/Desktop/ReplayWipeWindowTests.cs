@@ -13,6 +13,7 @@ namespace PencilWorks.Tests.Desktop;
 /// drawn without the node named in <see cref="Gone"/>, so the last picture of the round before can be
 /// told from the new round.
 /// </summary>
+[ReloadsItsScene]
 public sealed class EndsTheRound : Behaviour
 {
     public static int Rounds;
@@ -39,10 +40,7 @@ public sealed class ReplayWipeWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowTheory]
-    [InlineData(7, "#FF7A45", TestArt.SkyHex)]  // the wipe's second frame: the old round's picture covers the new one
-    [InlineData(60, TestArt.SkyHex, TestArt.SkyHex)] // long after it: the new round alone
-    public void The_wipe_shows_the_old_round_the_right_way_up_over_the_new_one(int frame, string top, string bottom)
+    private Engine RoundScene()
     {
         TestArt.WriteContent(_dir);
         Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
@@ -59,6 +57,31 @@ public sealed class ReplayWipeWindowTests : IDisposable
         });
         engine.Log.Captured = new List<string>();
         EndsTheRound.Rounds = 0;
+        return engine;
+    }
+
+    [WindowFact]
+    public void The_wipes_render_texture_is_held_only_from_the_replays_frame_until_the_wipe_is_over()
+    {
+        var engine = RoundScene();
+        var code = DesktopHost.Run(engine, RunOptions.Parse(new[]
+        {
+            "--screenshot", Path.Combine(_dir, "shot.png"), "--at-frame", "120", "--content", _dir,
+        }));
+
+        Assert.True(code == 0, string.Join("\n", engine.Log.Captured!));
+        Assert.Equal(2, EndsTheRound.Rounds);
+        // the replay's frame and the wipe's frames at the run's fixed frame time, not the whole run
+        var wipeFrames = (int)MathF.Round(SceneTransition.Duration / HeadlessHost.DefaultFrameTime);
+        Assert.InRange(DesktopHost.LastFigures!.WipeTextureFrames, wipeFrames - 2, wipeFrames + 4);
+    }
+
+    [WindowTheory]
+    [InlineData(7, "#FF7A45", TestArt.SkyHex)]  // the wipe's second frame: the old round's picture covers the new one
+    [InlineData(60, TestArt.SkyHex, TestArt.SkyHex)] // long after it: the new round alone
+    public void The_wipe_shows_the_old_round_the_right_way_up_over_the_new_one(int frame, string top, string bottom)
+    {
+        var engine = RoundScene();
         var shot = Path.Combine(_dir, "shot.png");
 
         var code = DesktopHost.Run(engine, RunOptions.Parse(new[]
@@ -66,7 +89,7 @@ public sealed class ReplayWipeWindowTests : IDisposable
             "--screenshot", shot, "--at-frame", frame.ToString(CultureInfo.InvariantCulture), "--content", _dir,
         }));
 
-        Assert.True(code == 0, string.Join("\n", engine.Log.Captured));
+        Assert.True(code == 0, string.Join("\n", engine.Log.Captured!));
         Assert.Equal(2, EndsTheRound.Rounds);
         using var bmp = SKBitmap.Decode(shot);
         AssertColour(bmp, bmp.Width / 2, bmp.Height / 4, top, "top");

@@ -13,14 +13,16 @@ namespace PencilWorks.Tests.Game;
 public class BuiltAheadRunTests
 {
     /// <summary>
-    /// At every switch builds, on workers, the walk's next scene and the scene just shown once more (for
-    /// a reload); a load waits for them and takes the one it asks for.
+    /// Builds, on workers, the walk's next scene (asked again every frame, as a stage learns it is
+    /// complete) and, when it may reload itself, the scene just shown once more; a load waits for them
+    /// and takes the one it asks for.
     /// </summary>
-    private sealed class WalkAhead : IScenesAhead
+    private sealed class WalkAhead : IScenesAhead, IFrameService
     {
         private readonly Engine _engine;
         private readonly SceneFileLoader _loader;
         private readonly List<Task<PreparedScene>> _next = new();
+        private int _asked = -1;
 
         public WalkAhead(Engine engine)
         {
@@ -29,9 +31,21 @@ public class BuiltAheadRunTests
             engine.SceneBuilt += (scene, _) =>
             {
                 _next.Clear();
-                Build(PencilWorks.GameSetup.SceneAhead(_engine));
-                Build(scene.BuildIndex);
+                _asked = -1;
+                Ask();
+                if (ReloadsItsSceneAttribute.On(scene)) Build(scene.BuildIndex);
             };
+            engine.Services.Add(this);
+        }
+
+        public void Tick(float realDt) => Ask();
+
+        private void Ask()
+        {
+            var ahead = PencilWorks.GameSetup.SceneAhead(_engine);
+            if (ahead == _asked) return;
+            _asked = ahead;
+            Build(ahead);
         }
 
         public List<Scene> Taken { get; } = new();

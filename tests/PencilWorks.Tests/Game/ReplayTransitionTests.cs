@@ -110,4 +110,24 @@ public class ReplayTransitionTests
         Assert.False(gm.TreeCut);
         Assert.Equal(SceneList.TreeLoading, LoadingScreen2.SceneIndex);
     }
+
+    /// <summary>
+    /// The names stages reload by (the scene list's names) are exactly the shipped scenes that carry a
+    /// behaviour marked as reloading its scene: a window builds only those once more while they are on screen.
+    /// </summary>
+    [Fact]
+    public void The_shipped_scenes_marked_as_reloading_themselves_are_the_ones_stages_reload_by_name()
+    {
+        var loader = new PencilWorks.Platform.Scenes.Loading.SceneFileLoader(
+            PencilWorks.Platform.Scenes.Loading.ContentPaths.Find(), PencilWorks.GameSetup.BehaviourAssemblies);
+        var reloadNames = typeof(SceneList).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!).Order(StringComparer.Ordinal).ToArray();
+        var marked = loader.Files
+            .Where(f => ReloadsItsSceneAttribute.On(loader.Prepare(f.Name, f.BuildIndex).Scene))
+            .Select(f => f.Name).Order(StringComparer.Ordinal).ToArray();
+
+        Assert.Equal(7, reloadNames.Length);
+        Assert.Equal(reloadNames, marked);
+    }
 }

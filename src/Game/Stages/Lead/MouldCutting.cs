@@ -18,6 +18,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// the scene from then on. The passes finished are <see cref="GameManager.BucketCount"/>.
 /// </summary>
 #pragma warning disable IDE1006, CA1051 // the stage vocabulary: onImage
+[ReloadsItsScene]
 public sealed class MouldCut : StageController<MouldCut>
 {
     /// <summary>Passes in all; the last one completes the stage instead of reloading.</summary>

@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// belt carries the blank out. One pass makes one blank; <see cref="GameManager.LeadsCount"/> counts the
 /// passes, picks the lead set and slat shown, and after the third the stage is complete.
 /// </summary>
+[ReloadsItsScene]
 public sealed class PencilAssemble : StageController<PencilAssemble>
 {
     /// <summary>The lead set of each pass, hidden in the scene; the robot arm picks up entry <c>LeadsCount</c>.</summary>

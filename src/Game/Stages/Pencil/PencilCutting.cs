@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// gauges swinging, chips flying, the blank falling apart into pencils), then the belt carries the
 /// pencils away. A run plays two blanks: the first pass reloads the scene, the second completes it.
 /// </summary>
+[ReloadsItsScene]
 public sealed class PencilCutt : StageController<PencilCutt>
 {
     /// <summary>The switch's picture once it is pressed (its off picture is the scene's).</summary>

@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// pencil comes out sharpened. The machine's lamps blink at random the whole time. A run plays two
 /// batches: the first pass reloads the scene, the second completes it.
 /// </summary>
+[ReloadsItsScene]
 public sealed class PencilSharping : StageController<PencilSharping>
 {
     /// <summary>The carrier's chain; entry <see cref="a"/> is the one that moves.</summary>

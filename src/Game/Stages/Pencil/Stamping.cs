@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// brings the stamp head down, the marks appear on every pencil, the head goes back up and the belt
 /// carries the row away. A run plays two rows: the first pass reloads the scene, the second completes it.
 /// </summary>
+[ReloadsItsScene]
 public sealed class Stamping : StageController<Stamping>
 {
     /// <summary>The stamp marks on the pencils, hidden until the head comes down.</summary>

@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// slat's groove grows from the right, following the cutter. After the fifth groove the belt carries
 /// the slats away. A run plays the stage twice: the first time it reloads itself at the end.
 /// </summary>
+[ReloadsItsScene]
 public sealed class LogCarve : StageController<LogCarve>
 {
     /// <summary>The five grooves, one per slat, in carving order (sliced sprites whose width grows).</summary>

@@ -15,6 +15,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// Tree cutting: two saws dragged onto two trunks; each cut pushes a tree over and pans the view. After
 /// a run started from the menu the stage plays twice: the first pass reloads the scene by name.
 /// </summary>
+[ReloadsItsScene]
 public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 {
     /// <summary>The push that fells a tree: a force over one physics step and a clockwise spin.</summary>

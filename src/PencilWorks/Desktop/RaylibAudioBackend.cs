@@ -172,12 +172,26 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return d;
     }
 
+    // A clip's raylib sound is made when the clip is first played once through, not here: raylib keeps
+    // a sound in the device's format (two channels of floats, four times our samples), and a clip that
+    // only ever loops is played from a stream of our own samples and never needs one.
     public void Prepare(AudioClip clip)
     {
         Open();
         if (_silent != null) { _silent.Prepare(clip); return; }
-        var d = Data(clip);
-        if (!d.HasSound && !clip.IsMusic) MakeSound(d);
+        _ = Data(clip);
+    }
+
+    /// <summary>How many clips have a raylib sound (tests: a clip that only loops has none).</summary>
+    internal int SoundsMade
+    {
+        get
+        {
+            var n = 0;
+            foreach (var d in _clips.Values)
+                if (d.HasSound) n++;
+            return n;
+        }
     }
 
     private unsafe void MakeSound(ClipData d)

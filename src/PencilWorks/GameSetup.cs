@@ -54,11 +54,11 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Synthesises every clip of the library on worker threads (without <paramref name="music"/>, every
-    /// clip but the music); broken recipes are reported when played.
+    /// Synthesises every clip of the library on <paramref name="threads"/> worker threads at a time
+    /// (without <paramref name="music"/>, every clip but the music); broken recipes are reported when played.
     /// </summary>
-    public static Task WarmUp(Platform.Audio.SoundLibrary sounds, bool music = true) =>
-        sounds.WarmUpAsync(music).ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
+    public static Task WarmUp(Platform.Audio.SoundLibrary sounds, bool music = true, int threads = Platform.Audio.SoundLibrary.WarmUpThreads) =>
+        sounds.WarmUpAsync(music, threads).ContinueWith(t => t.Exception?.Handle(_ => true), TaskScheduler.Default);
 
     /// <summary>
     /// The scene likely to follow the one on screen in the game's walk (-1: none known): the start-up

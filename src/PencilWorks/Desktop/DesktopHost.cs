@@ -478,8 +478,10 @@ internal sealed class DesktopWindow : IDisposable
                 // first frame needs neither
                 _near!.Plan();
                 // the sounds not made yet are made now, behind the first frame (a clip played earlier was
-                // made when it was played); the music when a scene that plays it is near (NearScenes)
-                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds, music: false);
+                // made when it was played); the music when a scene that plays it is near (NearScenes).
+                // One clip at a time: two at once held about 4 MB more at start-up's peak, and nothing
+                // waits for them (a clip played before its turn is made when played)
+                if (_engine.Audio.Library is { } sounds) _soundsMade = GameSetup.WarmUp(sounds, music: false, threads: 1);
                 _fonts!.Start();
                 // the device too, unless a sound of the first frame has opened it already
                 if (_engine.Audio.Backend is RaylibAudioBackend { Silent: true }) _engine.Log.Info(RaylibAudioBackend.SilentMessage);

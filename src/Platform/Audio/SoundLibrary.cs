@@ -91,16 +91,16 @@ public sealed class SoundLibrary
     public const int WarmUpThreads = 2;
 
     /// <summary>
-    /// Synthesises every clip on the thread pool, <see cref="WarmUpThreads"/> at a time (on demand:
+    /// Synthesises every clip on the thread pool, <paramref name="threads"/> at a time (on demand:
     /// every clip as <see cref="Get"/> makes it, the loops' samples left for later). Every good recipe
     /// is made even if some are broken; the task then fails with each broken recipe's error. Without
     /// <paramref name="music"/> the music is left out (its synthesis holds the largest buffers; a host
     /// makes it when a scene that plays it comes near, or it is made when first played).
     /// </summary>
-    public Task WarmUpAsync(bool music, CancellationToken cancel = default) => Task.Run(() =>
+    public Task WarmUpAsync(bool music, int threads = WarmUpThreads, CancellationToken cancel = default) => Task.Run(() =>
     {
         var failures = new ConcurrentQueue<Exception>();
-        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = WarmUpThreads };
+        var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Max(1, threads) };
         var names = music ? _names : _names.Where(n => !IsMusicRecipe(n)).ToArray();
         // each worker makes its clips one after another in one set of buffers
         Parallel.ForEach(names, options, () => new SynthesisBuffers(), (n, _, buffers) =>
@@ -112,8 +112,8 @@ public sealed class SoundLibrary
         if (!failures.IsEmpty) throw new AggregateException("some sound recipes are broken", failures);
     }, cancel);
 
-    /// <summary>Every clip, the music included (see <see cref="WarmUpAsync(bool, CancellationToken)"/>).</summary>
-    public Task WarmUpAsync(CancellationToken cancel = default) => WarmUpAsync(music: true, cancel);
+    /// <summary>Every clip, the music included (see <see cref="WarmUpAsync(bool, int, CancellationToken)"/>).</summary>
+    public Task WarmUpAsync(CancellationToken cancel = default) => WarmUpAsync(music: true, cancel: cancel);
 
     // a broken recipe is counted as no music, so the warm-up makes it and reports it
     private bool IsMusicRecipe(string name)

@@ -44,12 +44,15 @@ public class SoundLibraryTests
         Assert.All(clips, c => Assert.Same(clips[0], c));
     }
 
-    [Fact]
-    public async Task Warm_up_makes_every_clip()
+    [Theory]
+    [InlineData(SoundLibrary.WarmUpThreads)]
+    [InlineData(1)]
+    [InlineData(0)] // taken as one
+    public async Task Warm_up_makes_every_clip_on_any_number_of_threads(int threads)
     {
         using var folder = new TestContent.Folder(("a", Blip), ("b", Blip), ("c", Blip));
         var library = folder.Library();
-        await library.WarmUpAsync();
+        await library.WarmUpAsync(music: true, threads);
         Assert.All(library.Names, n => Assert.True(library.IsReady(n)));
     }
 

@@ -90,8 +90,7 @@ public static class GameSetup
         Stages.GetValue(scene, static s =>
         {
             foreach (var n in s.AllNodes())
-                foreach (var c in n.Components)
-                    if (c is Game.Framework.IStageProgress stage) return new StageSeen(stage);
+                if (n.Get<Game.Framework.IStageProgress>() is { } stage) return new StageSeen(stage);
             return new StageSeen(null);
         }).Stage;
 

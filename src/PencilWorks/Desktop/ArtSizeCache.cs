@@ -20,6 +20,7 @@ public sealed class ArtSizeCache : IArtSizes
 
     private readonly object _gate = new();
     private Dictionary<string, string>? _known; // hash -> "width height"
+    private bool _fileChecked; // the file's layout and length were looked at in this run
 
     public ArtSizeCache(string file) { File = file; }
 
@@ -61,9 +62,14 @@ public sealed class ArtSizeCache : IArtSizes
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(File)!);
-                // a file of another layout, or grown too long, is started afresh
-                var fresh = !System.IO.File.Exists(File) || new FileInfo(File).Length > MaxBytes || FirstLine() != Header;
-                if (fresh) System.IO.File.WriteAllText(File, Header + "\n");
+                // a file of another layout, or grown too long, is started afresh (looked at once a run:
+                // a cold start adds every picture)
+                if (!_fileChecked)
+                {
+                    var fresh = !System.IO.File.Exists(File) || new FileInfo(File).Length > MaxBytes || FirstLine() != Header;
+                    if (fresh) System.IO.File.WriteAllText(File, Header + "\n");
+                    _fileChecked = true;
+                }
                 System.IO.File.AppendAllText(File, key + " " + value + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

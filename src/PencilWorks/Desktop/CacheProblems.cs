@@ -20,6 +20,12 @@ public static class CacheProblems
         if (Told.TryAdd(file, true)) Pending.Enqueue($"the cached {file} {what}; it is made again");
     }
 
+    /// <summary>Says <paramref name="line"/> once per process.</summary>
+    public static void Tell(string line)
+    {
+        if (Told.TryAdd(line, true)) Pending.Enqueue(line);
+    }
+
     /// <summary>Hands the lines to the log.</summary>
     public static void Flush(Log log)
     {

@@ -84,7 +84,12 @@ public sealed class ArtCatalog
         if (!Sizes.TryGetValue(path, out var size))
         {
             if (!File.Exists(path)) throw new FileNotFoundException($"art \"{name}\" not found", path);
-            size = ReadSize(path) / PixelsPerUnit;
+            try { size = ReadSize(path) / PixelsPerUnit; }
+            catch (IOException e) when (App.OutOfMemory.IsPartNotLoaded(e))
+            {
+                // the picture is there: what failed is the memory to read it with
+                throw App.OutOfMemory.From(e);
+            }
             Sizes.TryAdd(path, size);
         }
         _byName.TryAdd(name, size);

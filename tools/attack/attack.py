@@ -546,7 +546,9 @@ def broken_content(places, work, jobs):
             return r
         code, out, err = run([GAME, "--headless", "--scene", str(scene), "--max-frames", "120", "--autoplay",
                               "--content", content, "--prefs", os.path.join(root, "p.txt")])
-        return judge("broken content", name + " (run)", code, out, err, allowed=(0, 1))
+        # a damage that takes the scene out of the list makes --scene a bad command line
+        gone = code == 2 and "the content has no scene" in err
+        return judge("broken content", name + " (run)", code, out, err, allowed=(0, 1, 2) if gone else (0, 1))
     with cf.ThreadPoolExecutor(jobs) as pool:
         return list(pool.map(one, [(c[0], c[1], c[2], len(c) > 3) for c in content_damages()]))
 

@@ -206,6 +206,25 @@ public sealed partial class Trace : IDisposable
         End();
     }
 
+    /// <summary>A voice stopped while it still sounded (by the game, a restart, or its node going).</summary>
+    public void SoundStop(string node, string clip)
+    {
+        if (!Begin("sound-stop")) return;
+        Text("node", node);
+        Text("clip", clip);
+        End();
+    }
+
+    /// <summary>A sounding voice's volume changed.</summary>
+    public void SoundVolume(string node, string clip, float volume)
+    {
+        if (!Begin("sound-volume")) return;
+        Text("node", node);
+        Text("clip", clip);
+        Number("volume", volume);
+        End();
+    }
+
     public void Particles(string node)
     {
         if (!Begin("particles")) return;

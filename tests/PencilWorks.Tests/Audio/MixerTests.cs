@@ -210,3 +210,47 @@ public class MixerTests
         Assert.True(SignalMeasures.Rms(Render(plain, 0.1)) < 1e-6);
     }
 }
+
+/// <summary>The loudness meter against the reference values of its standard.</summary>
+public class LoudnessMeterTests
+{
+    private const int Rate = Mixer.SampleRate;
+
+    private static float[] Tone(double hz, double amp, double seconds, double phase = 0) =>
+        Enumerable.Range(0, (int)(seconds * Rate)).Select(i => (float)(amp * Math.Sin(2 * Math.PI * hz * i / Rate + phase))).ToArray();
+
+    [Theory]
+    [InlineData(1.0, -3.01)]   // a full-scale 997 Hz tone reads -3.01 LUFS in one channel
+    [InlineData(0.1, -23.01)]
+    public void A_steady_tone_reads_its_reference_loudness(double amp, double lufs)
+    {
+        var m = new LoudnessMeter(Rate);
+        m.Add(Tone(997, amp, 5));
+        m.Close();
+        Assert.InRange(m.Integrated, lufs - 0.1, lufs + 0.1);
+        Assert.InRange(m.MaxMomentary, lufs - 0.1, lufs + 0.1);
+        Assert.InRange(m.Range, 0, 0.2);
+    }
+
+    [Fact]
+    public void The_true_peak_sees_between_the_samples()
+    {
+        // a quarter of the sample rate, sampled 45 degrees off its top: every sample at 0.707
+        var m = new LoudnessMeter(Rate);
+        m.Add(Tone(Rate / 4.0, 1, 0.5, Math.PI / 4));
+        Assert.InRange(m.SamplePeakDb, -3.1, -2.9);
+        Assert.InRange(m.TruePeakDb, -0.6, 0.3);
+    }
+
+    [Fact]
+    public void The_gates_leave_silence_out_and_the_range_sees_loud_and_quiet_parts()
+    {
+        var m = new LoudnessMeter(Rate);
+        m.Add(Tone(997, 0.1, 10));
+        m.Add(new float[10 * Rate]);     // silence is gated out of the integrated loudness
+        m.Add(Tone(997, 0.01, 10));      // 20 dB down: below the relative gate too
+        m.Close();
+        Assert.InRange(m.Integrated, -23.2, -22.8);
+        Assert.InRange(m.Range, 18, 21);
+    }
+}

@@ -134,7 +134,7 @@ public sealed partial class Trace : IDisposable
     }
 
     // A pipe (or socket) that nobody reads would block the open for ever; a device such as /dev/null is fine.
-    private static bool WouldWait(string path)
+    internal static bool WouldWait(string path)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
         if (!File.Exists(path)) return false;

@@ -22,6 +22,8 @@ public sealed class MixRecording : IDisposable
         try
         {
             var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (App.Trace.WouldWait(full)) throw new IOException("it is a pipe nobody is reading");
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             _out = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
         }

@@ -19,7 +19,8 @@ internal sealed partial class DesktopWindow
         {
             switch (key)
             {
-                case KeyboardKey.Escape: if (!_engine.Overlay.BlocksInput) _engine.Input.Back(); break;
+                // the device's back key; what it does while a panel is up is the engine's and the game's to say
+                case KeyboardKey.Escape: _engine.Input.Back(); break;
                 case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
                 case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
                 case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;

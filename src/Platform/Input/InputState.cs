@@ -13,8 +13,10 @@ public struct Touch
 }
 
 /// <summary>
-/// What the pointer, the touches and the back key did this frame. The host fills it before the frame;
-/// positions are screen pixels with the origin at the bottom left of the window.
+/// What the pointer, the touches and the back key did this frame. The host (or an input script, or the
+/// autoplay player) fills it before the frame; positions are screen pixels with the origin at the
+/// bottom left of the window. The mouse's and the touches' state read here is the game's: a gesture the
+/// overlay took (see the engine's pointer routing) is left out of it.
 /// </summary>
 public sealed class InputState
 {

@@ -92,6 +92,7 @@ public sealed class Mixer
         public bool Stopping;    // the fade ends the voice
         public bool Held;        // paused: faded out and still
         public bool Silent;      // runs its length unheard
+        public bool FadesAtEnd;  // a loop's clip played once through: its end is no end of its sound
         public int Carrier;      // the voice that is heard for it (a restart that was not made), else 0
     }
 
@@ -165,10 +166,15 @@ public sealed class Mixer
             if (v.Length == 0) { v.Id = 0; return; }
             _slots[id] = slot;
             if (Plain) return;
-            if (loop || kind == SoundKind.Music)
+            // a loop's clip starts and ends in the middle of its sound, played once through too
+            if (loop || kind == SoundKind.Music || clip.Kind is SoundKind.Loop or SoundKind.Music)
             {
                 v.Fade = 0;
                 v.FadeStep = 1f / _loopFade;
+                v.FadesAtEnd = !loop;
+            }
+            if (loop || kind == SoundKind.Music)
+            {
                 if (_paused) { v.Held = true; v.FadeStep = 0; }
                 return;
             }
@@ -393,6 +399,11 @@ public sealed class Mixer
             var gain = v.Silent ? 0 : v.Level;
             for (var s = 0; s < n; s++)
             {
+                if (v.FadesAtEnd && !v.Stopping && v.Length - v.Position <= _stopFade)
+                {
+                    v.Stopping = true;
+                    v.FadeStep = -Math.Max(v.Fade, 1e-6f) / Math.Max(1, v.Length - v.Position);
+                }
                 var x = v.Shorts != null ? v.Shorts[v.Position] * (1f / 32767f) : v.Floats![v.Position];
                 output[s] += x * gain * v.VolumeNow * v.Fade * (music ? _duckCurve[s] : 1f);
                 if (v.VolumeNow != v.Volume) v.VolumeNow += Math.Clamp(v.Volume - v.VolumeNow, -glide, glide);

@@ -5,7 +5,7 @@ using PencilWorks.Tests.Game;
 namespace PencilWorks.Tests.Audio;
 
 /// <summary>
-/// The start of the game (start-up, consent, menu, Play, the first four stages) played by the autoplay
+/// The start of the game (start-up, consent, menu, Play, the first six stages) played by the autoplay
 /// and mixed with <c>--mix</c> as the window would play it, against the same run in the plain mix.
 /// </summary>
 [Collection("Game")]
@@ -32,7 +32,7 @@ public sealed class MixedRunTests : IClassFixture<MixedRunTests.Runs>
         }
 
         private string[] Line(string name) =>
-            new[] { "--scene", "0", "--autoplay", "--until-scene", "6", "--prefs", Path.Combine(_dir, name + "-prefs.txt") };
+            new[] { "--scene", "0", "--autoplay", "--until-scene", "8", "--prefs", Path.Combine(_dir, name + "-prefs.txt") };
 
         internal GameRun Mixed { get; }
         public float[] Samples { get; }

@@ -24,7 +24,7 @@ public class MixerTests
         return s;
     }
 
-    public static TheoryData<string> Cuts() => new() { "stop", "restart", "release", "pause", "start" };
+    public static TheoryData<string> Cuts() => new() { "stop", "restart", "release", "pause", "start", "once through" };
 
     /// <summary>
     /// A low hum cut where it is loudest: the mix makes no step larger than the hum's own steps (the
@@ -37,9 +37,22 @@ public class MixerTests
         foreach (var plain in new[] { false, true })
         {
             // (started, the hum begins at its top)
-            var hum = Sine("hum", 110, 0.7f, 1.0, phase: how == "start" ? Math.PI / 2 : 0);
+            // (a loop's clip played once through starts and ends at the hum's top: 110 whole cycles)
+            var hum = Sine("hum", 110, 0.7f, 1.0, how == "once through" ? SoundKind.Loop : SoundKind.Tap, phase: how is "start" or "once through" ? Math.PI / 2 : 0);
             var m = new Mixer(plain);
             var output = new List<float>();
+            if (how == "once through")
+            {
+                output.AddRange(Render(m, 0.1));
+                m.Start(1, hum, 1, loop: false);
+                output.AddRange(Render(m, 1.2));
+                var steps = output.ToArray();
+                var ownSteps = LargestStep(steps, (int)(0.4 * Rate), (int)(0.9 * Rate)); // its middle
+                var largest = LargestStep(steps);
+                if (plain) Assert.True(largest > 10 * ownSteps, $"the fixture should show the plain mix's step ({largest} against {ownSteps})");
+                else Assert.True(largest <= ownSteps * 1.05f + 1e-4f, $"a step of {largest} where the hum's own are at most {ownSteps}");
+                continue;
+            }
             if (how != "start")
             {
                 m.Start(1, hum, 1, loop: true);

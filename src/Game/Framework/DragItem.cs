@@ -47,6 +47,9 @@ public abstract class DragItem : Behaviour
 
     private string? _placeholderName;
 
+    private static readonly NodeRef<AudioSource> TouchSound = new("TouchSound");
+    private static readonly NodeRef ControllerNode = new("Controller");
+
     /// <summary>The placeholder of this item, looked up by name on each use (the name is made once).</summary>
     protected Node? Placeholder => Find(_placeholderName ??= "P" + Node.Name);
 
@@ -63,7 +66,7 @@ public abstract class DragItem : Behaviour
     {
         var p = PointerWorld();
         offset = Node.Position - p;
-        Find("TouchSound")?.Get<AudioSource>()?.Play();
+        Find(TouchSound)?.Play();
         if (RaisesOrder && ItemSprite is { } s) s.SortingOrder = HeldOrder;
         if (UsesPlaceholder) SetPlaceholderAlpha(0.5f);
         Tween.Pause(Node);
@@ -160,7 +163,7 @@ public abstract class DragItem : Behaviour
     }
 
     /// <summary>The stage controller of type <typeparamref name="T"/> on "Controller".</summary>
-    protected T? Controller<T>() where T : class => Find("Controller")?.Get<T>();
+    protected T? Controller<T>() where T : class => Find(ControllerNode)?.Get<T>();
 }
 
 /// <summary>

@@ -15,7 +15,7 @@ namespace PencilWorks.Game.Demo;
 /// the machine (a tween chain ending in a completion call); the machine pops out a ball (a physics body)
 /// that falls into the basket (a trigger area), and the child is cheered.
 /// </summary>
-[Attaches(typeof(DemoDrag)), Attaches(typeof(selectEffect)), Attaches(typeof(ScaleBtnEffect))]
+[Attaches(typeof(DemoDrag), To = nameof(crate)), Attaches(typeof(selectEffect)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class DemoMachine : Behaviour
 {
     public Node? button;
@@ -119,6 +119,8 @@ public sealed class DemoMachine : Behaviour
 /// <summary>The crate's drag: lands on its ghost "PCrate" and tells the machine.</summary>
 public sealed class DemoDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     private static readonly NodeRef<DemoMachine> Machine = DemoMachine.Controller;
 
     protected override void Arrive(Node? placeholder) => Find(Machine)?.CrateLanded();

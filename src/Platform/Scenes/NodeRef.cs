@@ -132,6 +132,37 @@ public sealed class ChildRef
 }
 
 /// <summary>
+/// A node named after the one that carries the behaviour (a drag item's placeholder: "P" + the item's
+/// name). <c>validate</c> checks it for each node the behaviour is on in a scene, and for each node of an
+/// <see cref="AttachesAttribute.To"/> member it is attached to.
+/// </summary>
+public sealed class NamedAfterRef
+{
+    private readonly Type[] _components;
+
+    public NamedAfterRef(string prefix, params Type[] components)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        Prefix = prefix;
+        _components = components;
+    }
+
+    public string Prefix { get; }
+    public IReadOnlyList<Type> Components => _components;
+
+    /// <summary>Nodes (by name) the behaviour may be on without the named node: it does not look for one there.</summary>
+    public IReadOnlyList<string> NotFor { get; init; } = [];
+
+    /// <summary>Why a scene may lack the node; null when it must have it.</summary>
+    public string? OptionalBecause { get; init; }
+
+    /// <summary>The name looked for on behalf of <paramref name="node"/>.</summary>
+    public string NameFor(Node node) => Prefix + node.Name;
+
+    public override string ToString() => $"\"{Prefix}\" + its node's name";
+}
+
+/// <summary>
 /// A behaviour that attaches other behaviours at run time (a stage's drag class on the items it hands
 /// out): <c>validate</c> checks the nodes those reach against the scene of the one that attaches them.
 /// </summary>
@@ -140,4 +171,11 @@ public sealed class AttachesAttribute : Attribute
 {
     public AttachesAttribute(Type behaviour) { Behaviour = behaviour; }
     public Type Behaviour { get; }
+
+    /// <summary>
+    /// The member naming the nodes it is attached to (a stage's drag items), when it is always attached
+    /// to those: then what it reaches from its own node (its children, a node named after it) is checked
+    /// on each of them.
+    /// </summary>
+    public string? To { get; init; }
 }

@@ -26,16 +26,17 @@ public sealed class ShippedReachedNodeTests
             var done = new HashSet<(Node, object)>();
             foreach (var reach in SceneValidator.Reaches(result))
             {
-                if (reach.Ref is NodeRef { OptionalBecause: not null } or ChildRef { OptionalBecause: not null }) continue;
+                if (reach.Ref is NodeRef { OptionalBecause: not null } or ChildRef { OptionalBecause: not null } or NamedAfterRef { OptionalBecause: not null }) continue;
                 foreach (var target in SceneValidator.Targets(result, reach))
                 {
                     if (!done.Add((target, reach.Ref))) continue;
                     var what = $"{file.Label}: \"{target.PathInScene}\" ({reach.Ref} of {reach.By.GetType().Name})";
                     tried.Add(what);
-                    var findings = reach.Ref is NodeRef named
-                        ? WithRenamed(result, named.Name, () => SceneValidator.CheckReachedNodes(result))
+                    var byName = reach.Ref is NodeRef or NamedAfterRef;
+                    var findings = byName
+                        ? WithRenamed(result, target.Name, () => SceneValidator.CheckReachedNodes(result))
                         : WithDetached(target, () => SceneValidator.CheckReachedNodes(result));
-                    var expected = reach.Ref is NodeRef n ? $"\"{n.Name}\"" : $"\"{target.Parent!.PathInScene}\"";
+                    var expected = byName ? $"\"{target.Name}\"" : $"\"{target.Parent!.PathInScene}\"";
                     if (!findings.Any(f => f.StartsWith(file.Label + ":", StringComparison.Ordinal) && f.Contains(expected, StringComparison.Ordinal)))
                         uncaught.Add(what);
                 }
@@ -47,6 +48,8 @@ public sealed class ShippedReachedNodeTests
         Assert.Contains(tried, t => t.Contains("15-pencil-cutting.yaml: \"WoodPar\"", StringComparison.Ordinal));
         Assert.Contains(tried, t => t.Contains("15-pencil-cutting.yaml: \"MacSound\"", StringComparison.Ordinal));
         Assert.Contains(tried, t => t.Contains("16-pencil-colouring.yaml: \"PaintSound\"", StringComparison.Ordinal));
+        // and the placeholders of the items a stage hands out
+        Assert.Contains(tried, t => t.StartsWith("content/scenes/03-tree-loading.yaml", StringComparison.Ordinal) && t.Contains("PLog4", StringComparison.Ordinal));
     }
 
     // every node of the name, since the lookup takes whichever of them it meets first

@@ -19,14 +19,20 @@ public sealed class LoaderDrill : Behaviour
     internal static readonly ChildRef Tips = ChildRef.InMember(nameof(Heads), 0);
 }
 
-/// <summary>A rig that attaches its part at run time: the part's lookups are the rig's scene's.</summary>
-[Attaches(typeof(LoaderDrillPart))]
-public sealed class LoaderDrillRig : Behaviour { }
+/// <summary>
+/// A rig that attaches its part at run time to the nodes it is given: the part's lookups are looked for in
+/// the rig's scene, and what the part reaches from its own node on each of those nodes.
+/// </summary>
+[Attaches(typeof(LoaderDrillPart), To = nameof(Parts))]
+public sealed class LoaderDrillRig : Behaviour
+{
+    public Node[] Parts = Array.Empty<Node>();
+}
 
 public sealed class LoaderDrillPart : Behaviour
 {
     internal static readonly NodeRef Chuck = new("DrillChuck");
 
-    // the children of whatever node the part is attached to: not the rig's to answer for
-    internal static readonly ChildRef Own = ChildRef.OfOwnNode(3);
+    internal static readonly ChildRef Own = ChildRef.OfOwnNode(0);
+    internal static readonly NamedAfterRef Socket = new("Socket");
 }

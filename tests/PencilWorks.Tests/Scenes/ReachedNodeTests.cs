@@ -16,7 +16,7 @@ public sealed class ReachedNodeTests : IDisposable
           - name: Rig
             behaviours:
               - LoaderDrill: { Heads: [Head] }
-              - LoaderDrillRig
+              - LoaderDrillRig: { Parts: [Head] }
           - name: DrillHum
             audio: { clip: hum }
           - name: DrillBits
@@ -31,11 +31,14 @@ public sealed class ReachedNodeTests : IDisposable
           - name: DrillLamp1
           - name: DrillLamp2
           - name: DrillChuck
+          - name: SocketHead
         """;
 
     // the drill is written on line 5 and the rig on line 6; a finding names the line of the one that reaches
     [Theory]
     [InlineData("", "", null)]
+    [InlineData("  - name: SocketHead\n", "",
+        "6: behaviour LoaderDrillRig on \"Rig\" reaches the node named after \"Head\" (through LoaderDrillPart): \"SocketHead\", which the scene does not have")]
     [InlineData("  - name: DrillHum\n", "  - name: Humm\n",
         "5: behaviour LoaderDrill on \"Rig\" reaches the node \"DrillHum\" by name, which the scene does not have")]
     [InlineData("    audio: { clip: hum }\n", "",
@@ -62,8 +65,12 @@ public sealed class ReachedNodeTests : IDisposable
         var findings = SceneValidator.ValidateAll(_content.Dir, ContentFolder.TestAssemblies);
         if (expected == null) Assert.Empty(findings);
         else Assert.Equal("content/scenes/00-drill.yaml:" + expected, findings[0]);
-        // a child reached under a missing child is reported too, and nothing else is
-        Assert.True(findings.Count <= (cut.Contains("Bit2", StringComparison.Ordinal) ? 2 : 1), string.Join("\n", findings));
+        // a child reached under a missing child is reported too, and a child the part reaches on the
+        // head it is attached to; nothing else is
+        var also = cut.Contains("Bit2", StringComparison.Ordinal) || cut.Contains("HeadTip", StringComparison.Ordinal) ? 2 : 1;
+        Assert.True(findings.Count <= also, string.Join("\n", findings));
+        if (cut.Contains("HeadTip", StringComparison.Ordinal))
+            Assert.Equal("content/scenes/00-drill.yaml:6: behaviour LoaderDrillRig on \"Rig\" reaches its own node's child 0 (through LoaderDrillPart) on \"Head\", which \"Head\" does not have (it has 0 children)", findings[1]);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// machine button, pressed at a tap on the presser and carried on. The stage's steps run as timed
 /// sequences, one per group of steps, each starting one frame after it is started.
 /// </summary>
-[Attaches(typeof(BoilingDrag)), Attaches(typeof(selectEffect))]
+[Attaches(typeof(BoilingDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class BolingObj : StageController<BolingObj>
 {
     /// <summary>The moulds in the order the belt brings them; child 0 of each is its filling.</summary>
@@ -288,6 +288,9 @@ public sealed class BolingObj : StageController<BolingObj>
 /// </summary>
 public sealed class BoilingDrag : DragItem
 {
+    // the mixer is pulled into the tank and lands on no placeholder
+    private static readonly NamedAfterRef Place = new(DragParts.Placeholder.Prefix) { NotFor = [MixerName] };
+
     public const string MixerName = "MixerMachine";
 
     /// <summary>The mixer's slot: fixed world x, the world y it may be pulled between, and where it acts.</summary>

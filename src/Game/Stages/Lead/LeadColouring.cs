@@ -16,7 +16,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// into the station the batch of leads under the nozzle takes its colour and rides on. The view pans
 /// after the second and the fourth pot; after the fifth the trolley drives off and the stage is done.
 /// </summary>
-[Attaches(typeof(LeadColorDrag)), Attaches(typeof(selectEffect))]
+[Attaches(typeof(LeadColorDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class LeadColorObj : StageController<LeadColorObj>
 {
     /// <summary>The lead picture of each colour; entry i colours the leads of pot i.</summary>
@@ -200,6 +200,8 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
 /// </summary>
 public sealed class LeadColorDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     /// <summary>Orders of the pot's pieces while it is held: all but the last, and the last.</summary>
     public const int HeldPieceOrder = HeldOrder - 1;
     public const int HeldLastPieceOrder = HeldOrder - 2;

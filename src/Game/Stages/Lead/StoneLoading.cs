@@ -118,6 +118,8 @@ public sealed class StoneLoadObj : StageController<StoneLoadObj>
 /// <summary>A stone: it lands on its place above the tipper's bed and drops into the bed.</summary>
 public sealed class StoneLoadDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     /// <summary>Where a landed stone drops to (local y of its place).</summary>
     public const float BedY = -2.549f;
 

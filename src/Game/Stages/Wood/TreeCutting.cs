@@ -16,7 +16,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// a run started from the menu the stage plays twice: the first pass reloads the scene by name.
 /// </summary>
 [ReloadsItsScene]
-[Attaches(typeof(TreeCuttingDrag)), Attaches(typeof(selectEffect))]
+[Attaches(typeof(TreeCuttingDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 {
     /// <summary>The push that fells a tree: a force over one physics step and a clockwise spin.</summary>
@@ -97,6 +97,8 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 /// <summary>The saw: the reference drag item. Its arrival starts the controller's <c>SawMover</c>.</summary>
 public sealed class TreeCuttingDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     protected override void Arrive(Node? placeholder)
     {
         var controller = Controller<TreeCuttingObj>();

@@ -11,7 +11,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// Tree loading: four pieces of timber, dragged in any order onto their places on the truck. Each
 /// landing is cheered at once; the fourth sends the truck off with turning wheels and completes the stage.
 /// </summary>
-[Attaches(typeof(TreeLoadDrag))]
+[Attaches(typeof(TreeLoadDrag), To = nameof(Drag))]
 public sealed class TreeLoadObj : StageController<TreeLoadObj>
 {
     /// <summary>Pieces landed so far in this scene.</summary>
@@ -60,6 +60,8 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
 /// <summary>A piece of timber: it lands on its place on the truck and slides along the bed.</summary>
 public sealed class TreeLoadDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     /// <summary>Where a landed piece slides to along the truck bed (local x of its place).</summary>
     public const float BedX = -5.04f;
 

@@ -185,7 +185,11 @@ public static class SceneValidator
     // ---------------------------------------------------------------- reached nodes
 
     /// <summary>One declared reference of a behaviour in a scene: a <see cref="NodeRef"/> or a <see cref="ChildRef"/>.</summary>
-    internal readonly record struct Reach(Component By, Type Declarer, object Ref);
+    internal readonly record struct Reach(Component By, Type Declarer, object Ref, Node? On = null)
+    {
+        /// <summary>The node the reference counts from: the one the behaviour is (or will be attached) on.</summary>
+        public Node Own => On ?? By.Node;
+    }
 
     private static readonly Dictionary<Type, List<(Type Declarer, object Ref)>> DeclaredCache = new();
 
@@ -207,11 +211,11 @@ public static class SceneValidator
                 foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     foreach (var r in RefsIn(f.GetValue(null))) list.Add((t, r));
             }
-            // what an attached behaviour reaches by name is looked for in this scene; its own node's
-            // children belong to the node it is attached to, which the scene does not say
+            // what an attached behaviour reaches by name is looked for in this scene; what it reaches
+            // from its own node is checked on the nodes it is attached to, where the scene names them
             foreach (var a in type.GetCustomAttributes<AttachesAttribute>(true))
                 foreach (var d in Declared(a.Behaviour))
-                    if (!(d.Ref is ChildRef { Parent: null, ParentChildren: null }) && !list.Contains(d)) list.Add(d);
+                    if (!FromOwnNode(d.Ref) && !list.Contains(d)) list.Add(d);
             return list;
         }
     }
@@ -227,6 +231,7 @@ public static class SceneValidator
         {
             case NodeRef r: yield return r; break;
             case ChildRef c: yield return c; break;
+            case NamedAfterRef n: yield return n; break;
             case NodeSeries s:
                 foreach (var r in s.All) yield return r;
                 break;
@@ -243,21 +248,45 @@ public static class SceneValidator
         var list = new List<Reach>();
         foreach (var node in AllNodes(result))
             foreach (var c in node.Components)
+            {
                 foreach (var (declarer, r) in Declared(c.GetType()))
                     list.Add(new Reach(c, declarer, r));
+                foreach (var a in c.GetType().GetCustomAttributes<AttachesAttribute>(true))
+                {
+                    if (a.To == null) continue;
+                    foreach (var on in MemberNodes(c, a.To))
+                        foreach (var (declarer, r) in Declared(a.Behaviour))
+                            if (FromOwnNode(r)) list.Add(new Reach(c, declarer, r, on));
+                }
+            }
         return list;
     }
 
     /// <summary>The nodes of the scene a reference reaches (empty: the scene does not have it).</summary>
-    internal static List<Node> Targets(SceneBuildResult result, Reach reach) =>
-        Targets(result, reach.By, reach.Ref, out _);
+    private static bool FromOwnNode(object r) =>
+        r is NamedAfterRef or ChildRef { Parent: null, ParentChildren: null, Member: null };
 
-    private static List<Node> Targets(SceneBuildResult result, Component by, object r, out string? missing)
+    internal static List<Node> Targets(SceneBuildResult result, Reach reach) =>
+        Targets(result, reach.By, reach.Ref, out _, reach.On);
+
+    private static List<Node> Targets(SceneBuildResult result, Component by, object r, out string? missing, Node? on = null)
     {
+        var own = on ?? by.Node;
         missing = null;
         var found = new List<Node>();
         switch (r)
         {
+            case NamedAfterRef after:
+            {
+                if (after.NotFor.Contains(own.Name)) break;
+                var name = after.NameFor(own);
+                var named = AllNodes(result).Where(x => x.Name == name).ToList();
+                if (named.Count == 0) { missing = $"\"{name}\", which the scene does not have"; break; }
+                var with = named.Where(x => HasAll(x, after.Components)).ToList();
+                if (with.Count == 0) { missing = $"\"{name}\", which has no {Names(after.Components)}"; break; }
+                found.AddRange(with);
+                break;
+            }
             case NodeRef n:
             {
                 var named = AllNodes(result).Where(x => x.Name == n.Name).ToList();
@@ -273,13 +302,13 @@ public static class SceneValidator
                 if (c.Member != null) parents = MemberNodes(by, c.Member);
                 else if (c.ParentChildren != null)
                 {
-                    parents = Targets(result, by, c.ParentChildren, out var parentMissing);
+                    parents = Targets(result, by, c.ParentChildren, out var parentMissing, on);
                     if (parentMissing != null) { missing = $"as {c.ParentChildren} is missing: {parentMissing}"; break; }
                 }
-                else if (c.Parent == null) parents = [by.Node];
+                else if (c.Parent == null) parents = [own];
                 else
                 {
-                    parents = Targets(result, by, c.Parent, out var parentMissing);
+                    parents = Targets(result, by, c.Parent, out var parentMissing, on);
                     if (parentMissing != null) { missing = $"under {c.Parent}, {parentMissing}"; break; }
                 }
                 foreach (var p in parents)
@@ -329,18 +358,19 @@ public static class SceneValidator
     internal static List<string> CheckReachedNodes(SceneBuildResult result)
     {
         var findings = new List<string>();
-        var seen = new HashSet<(Component, object)>();
+        var seen = new HashSet<(Component, object, Node?)>();
         foreach (var reach in Reaches(result))
         {
-            if (!seen.Add((reach.By, reach.Ref))) continue;
+            if (!seen.Add((reach.By, reach.Ref, reach.On))) continue;
             var optional = reach.Ref switch
             {
                 NodeRef n => n.OptionalBecause,
                 ChildRef ch => Optional(ch),
+                NamedAfterRef a => a.OptionalBecause,
                 _ => null,
             };
             if (optional != null) continue;
-            Targets(result, reach.By, reach.Ref, out var missing);
+            Targets(result, reach.By, reach.Ref, out var missing, reach.On);
             if (missing == null) continue;
             var c = reach.By;
             var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
@@ -348,7 +378,8 @@ public static class SceneValidator
             var what = reach.Ref switch
             {
                 NodeRef n => $"reaches the node {n} by name{via}, {missing}",
-                ChildRef ch => $"reaches {ch}{via}, {missing}",
+                ChildRef ch => $"reaches {ch}{via}{Onto(reach)}, {missing}",
+                NamedAfterRef => $"reaches the node named after \"{reach.Own.PathInScene}\"{via}: {missing}",
                 _ => "",
             };
             var spot = result.ComponentSources != null && result.ComponentSources.TryGetValue(c, out var at)
@@ -358,6 +389,8 @@ public static class SceneValidator
         }
         return findings;
     }
+
+    private static string Onto(Reach reach) => reach.On == null ? "" : $" on \"{reach.On.PathInScene}\"";
 
     private static string? Optional(ChildRef c) =>
         c.OptionalBecause ?? c.Parent?.OptionalBecause ?? (c.ParentChildren is { } p ? Optional(p) : null);

@@ -71,14 +71,14 @@ public sealed class BolingObj : StageController<BolingObj>
     protected override bool AspectEveryFrame => false;
 
     // the nodes the stage reaches
-    private static readonly NodeRef Presser = new("Presser");
+    private static readonly NodeRef Presser = new("Presser", typeof(SceneButton));
     private static readonly NodeRef Clay = new("ClayT");
     private static readonly NodeRef Water = new("WaterT");
     private static readonly NodeRef<AudioSource> PourSound = new("PourSound");
     private static readonly NodeRef<AudioSource> MixSound = new("MixSound");
     private static readonly NodeRef<AudioSource>[] StoppedSounds = [MixSound, new("FireSound")];
     private static readonly NodeRef View = new("Camera");
-    private static readonly NodeRef Lever = new("Lever");
+    private static readonly NodeRef Lever = new("Lever", typeof(SceneButton));
     private static readonly ChildRef PipeMixture = new(new NodeRef("Pipe"), 0);
     private static readonly NodeRef OnM = new("OnM", typeof(SceneButton));
     private static readonly ChildRef MachineHint = new(new NodeRef("Indicators"), 0);

@@ -79,7 +79,15 @@ public abstract class Behaviour : Component
     protected Node? FindNode(NodeRef? node) => Find(node);
 
     /// <summary>The declared child (<paramref name="k"/> of its run) of its parent, or of this node; null when there is none.</summary>
-    protected Node? Find(ChildRef child, int k = 0) => child.Of(child.Parent == null ? Node : Find(child.Parent), k);
+    protected Node? Find(ChildRef child, int k = 0) => child.Of(ParentOf(child), k);
+
+    private Node? ParentOf(ChildRef child)
+    {
+        if (child.Member != null || child.ParentChildren != null)
+            throw new InvalidOperationException($"{child} has no one parent to find: take the parent and use ChildRef.Of");
+        if (child.NamedParent != null) return Engine.Find(child.NamedParent.NameFor(Node));
+        return child.Parent == null ? Node : Find(child.Parent);
+    }
 
     /// <summary>Starts a timed sequence owned by this behaviour; it runs to its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);

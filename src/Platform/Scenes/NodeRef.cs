@@ -97,6 +97,13 @@ public sealed class ChildRef
         ParentChildren = parents;
     }
 
+    /// <summary>Children of the node named after the behaviour's node (a placeholder's parts).</summary>
+    public ChildRef(NamedAfterRef parent, int first, int count = 1, params Type[] components)
+        : this((NodeRef?)null, first, count, components)
+    {
+        NamedParent = parent;
+    }
+
     /// <summary>A child of the behaviour's own node.</summary>
     public static ChildRef OfOwnNode(int first, int count = 1, params Type[] components) =>
         new((NodeRef?)null, first, count, components);
@@ -106,6 +113,9 @@ public sealed class ChildRef
         new((NodeRef?)null, first, count, components) { Member = member };
 
     public NodeRef? Parent { get; }
+
+    /// <summary>For children of a node named after the behaviour's node: the reference to that node.</summary>
+    public NamedAfterRef? NamedParent { get; }
 
     /// <summary>For children of reached children: the reference to those.</summary>
     public ChildRef? ParentChildren { get; }
@@ -127,7 +137,7 @@ public sealed class ChildRef
         parent != null && k >= 0 && k < Count && First + k < parent.ChildCount ? parent.Child(First + k) : null;
 
     public override string ToString() =>
-        (Member != null ? $"`{Member}`'s" : ParentChildren != null ? $"{ParentChildren}:" : Parent == null ? "its own node's" : $"{Parent}'s") +
+        (Member != null ? $"`{Member}`'s" : NamedParent != null ? $"{NamedParent}'s" : ParentChildren != null ? $"{ParentChildren}:" : Parent == null ? "its own node's" : $"{Parent}'s") +
         (Count == 1 ? $" child {First}" : $" children {First} to {First + Count - 1}");
 }
 

@@ -79,7 +79,7 @@ public sealed class ReachedNodeTableTests
     };
 
     private static string Parent(ChildRef c) =>
-        c.Member != null ? $"`{c.Member}`" : c.ParentChildren != null ? Describe(c.ParentChildren) : c.Parent?.Name ?? "own";
+        c.Member != null ? $"`{c.Member}`" : c.NamedParent != null ? Describe(c.NamedParent) : c.ParentChildren != null ? Describe(c.ParentChildren) : c.Parent?.Name ?? "own";
 
     private static IEnumerable<Node> Subtree(Node root)
     {

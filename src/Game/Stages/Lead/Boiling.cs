@@ -111,7 +111,7 @@ public sealed class BolingObj : StageController<BolingObj>
         Tween.RotateTo(obj, new() { Z = PourTilt, Speed = TiltSpeed, IsLocal = false, EaseType = EaseType.EaseInBounce });
 
         yield return Wait.Seconds(1f);
-        ShowChild(obj, 0, true);                     // the stream, while it pours
+        BoilingDrag.PourStream.Of(obj)?.SetActive(true); // the stream, while it pours
 
         yield return Wait.Seconds(0.5f);
         if (obj.Name == ClayPlaceholder)
@@ -127,7 +127,7 @@ public sealed class BolingObj : StageController<BolingObj>
         }
 
         yield return Wait.Seconds(4f);
-        ShowChild(obj, 0, false);
+        BoilingDrag.PourStream.Of(obj)?.SetActive(false);
         Find(PourSound)?.Stop();
         Tween.RotateTo(obj, new() { Z = 0f, Speed = TiltSpeed, IsLocal = false, EaseType = EaseType.EaseOutBounce });
 
@@ -273,11 +273,6 @@ public sealed class BolingObj : StageController<BolingObj>
     {
         if (node?.Get<SceneButton>() is { } button) button.Enabled = on;
     }
-
-    private static void ShowChild(Node? node, int index, bool show)
-    {
-        if (node != null && node.ChildCount > index) node.Child(index).SetActive(show);
-    }
 }
 
 /// <summary>
@@ -290,6 +285,9 @@ public sealed class BoilingDrag : DragItem
 {
     // the mixer is pulled into the tank and lands on no placeholder
     private static readonly NamedAfterRef Place = new(DragParts.Placeholder.Prefix) { NotFor = [MixerName] };
+
+    /// <summary>The stream a pour item's placeholder shows while it pours.</summary>
+    internal static readonly ChildRef PourStream = new(Place, 0);
 
     public const string MixerName = "MixerMachine";
 

@@ -165,9 +165,8 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
         if (anim != null) anim.Enabled = false;
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
-        if (obj.ChildCount > 0)
+        if (LeadColorDrag.StationParts.Of(obj) is { } batch)
         {
-            var batch = obj.Child(0);
             if (c >= 0 && c < Colors.Length)
                 for (var i = 0; i < batch.ChildCount; i++)
                     if (batch.Child(i).Get<Sprite>() is { } lead) lead.Art = Colors[c];
@@ -202,6 +201,9 @@ public sealed class LeadColorDrag : DragItem
 {
     private static readonly NamedAfterRef Place = DragParts.Placeholder;
 
+    /// <summary>A station's parts, shown as its pot lands: the batch of leads it colours (0) and the paint dripping onto them (1).</summary>
+    internal static readonly ChildRef StationParts = new(Place, 0, 2);
+
     /// <summary>Orders of the pot's pieces while it is held: all but the last, and the last.</summary>
     public const int HeldPieceOrder = HeldOrder - 1;
     public const int HeldLastPieceOrder = HeldOrder - 2;
@@ -221,7 +223,7 @@ public sealed class LeadColorDrag : DragItem
     protected override void Arrive(Node? placeholder)
     {
         if (placeholder == null) return;
-        for (var i = 0; i < 2 && i < placeholder.ChildCount; i++) placeholder.Child(i).SetActive(true);
+        for (var i = 0; i < StationParts.Count; i++) StationParts.Of(placeholder, i)?.SetActive(true);
         var controller = Controller<LeadColorObj>();
         controller?.StartSequence(controller.LeadClick(placeholder));
     }

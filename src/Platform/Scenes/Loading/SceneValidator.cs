@@ -264,7 +264,7 @@ public static class SceneValidator
 
     /// <summary>The nodes of the scene a reference reaches (empty: the scene does not have it).</summary>
     private static bool FromOwnNode(object r) =>
-        r is NamedAfterRef or ChildRef { Parent: null, ParentChildren: null, Member: null };
+        r is NamedAfterRef or ChildRef { Parent: null, ParentChildren: null, Member: null } or ChildRef { NamedParent: not null };
 
     internal static List<Node> Targets(SceneBuildResult result, Reach reach) =>
         Targets(result, reach.By, reach.Ref, out _, reach.On);
@@ -300,6 +300,11 @@ public static class SceneValidator
             {
                 List<Node> parents;
                 if (c.Member != null) parents = MemberNodes(by, c.Member);
+                else if (c.NamedParent != null)
+                {
+                    parents = Targets(result, by, c.NamedParent, out var parentMissing, on);
+                    if (parentMissing != null) { missing = $"under {parentMissing}"; break; }
+                }
                 else if (c.ParentChildren != null)
                 {
                     parents = Targets(result, by, c.ParentChildren, out var parentMissing, on);
@@ -393,7 +398,7 @@ public static class SceneValidator
     private static string Onto(Reach reach) => reach.On == null ? "" : $" on \"{reach.On.PathInScene}\"";
 
     private static string? Optional(ChildRef c) =>
-        c.OptionalBecause ?? c.Parent?.OptionalBecause ?? (c.ParentChildren is { } p ? Optional(p) : null);
+        c.OptionalBecause ?? c.Parent?.OptionalBecause ?? c.NamedParent?.OptionalBecause ?? (c.ParentChildren is { } p ? Optional(p) : null);
 
     private static string TypeName(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
 

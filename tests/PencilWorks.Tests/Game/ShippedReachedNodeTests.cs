@@ -52,6 +52,20 @@ public sealed class ShippedReachedNodeTests
         Assert.Contains(tried, t => t.StartsWith("content/scenes/03-tree-loading.yaml", StringComparison.Ordinal) && t.Contains("PLog4", StringComparison.Ordinal));
     }
 
+    // a lookup by a bare name or a fixed place in the game's code would escape the check above
+    [Fact]
+    public void The_games_behaviours_reach_no_node_by_a_bare_name()
+    {
+        var game = Path.Combine(Path.GetDirectoryName(Content)!, "src", "Game");
+        var bare = new System.Text.RegularExpressions.Regex(@"\bFind\(""|\.Child\(\d");
+        var found = Directory.GetFiles(game, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => File.ReadAllLines(f).Select((l, i) => (f, i, l)))
+            .Where(x => bare.IsMatch(x.l))
+            .Select(x => $"{Path.GetRelativePath(game, x.f)}:{x.i + 1}: {x.l.Trim()}")
+            .ToList();
+        Assert.Empty(found);
+    }
+
     // every node of the name, since the lookup takes whichever of them it meets first
     private static List<string> WithRenamed(SceneBuildResult result, string name, Func<List<string>> check)
     {

@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// the slats away. A run plays the stage twice: the first time it reloads itself at the end.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(LogCutDrag)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class LogCarve : StageController<LogCarve>
 {
     /// <summary>The five grooves, one per slat, in carving order (sliced sprites whose width grows).</summary>
@@ -96,10 +97,19 @@ public sealed class LogCarve : StageController<LogCarve>
 
     protected override void AttachDrag(Node item) => item.Add(new LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Logs = new("Logs");
+    private static readonly NodeRef Machine = new("Machine", typeof(SceneButton));
+    private static readonly ChildRef CutterHead = new(Machine, 0);
+    private static readonly NodeRef<ParticleEffect> WoodPar = new("WoodPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef<BladeRotate> Blade = new("blade");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     protected override void OnSceneStart()
     {
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new()
             {
                 X = LogsInX, IsLocal = true, Speed = 4f, Delay = 0.1f, EaseType = EaseType.Linear,
@@ -120,7 +130,7 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator MachineClick()
     {
         yield return null;
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         if (machine == null) yield break;
         if (machine.Get<SceneButton>() is { } button) button.Enabled = false;
         machine.Get<ScaleBtnEffect>()?.Destroy();
@@ -142,9 +152,9 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator MachineMove(int slat)
     {
         yield return Wait.Seconds(0.1f);
-        Find("WoodPar")?.Get<ParticleEffect>()?.Play();
-        var machine = Find("Machine");
-        var head = machine is { ChildCount: > 0 } ? machine.Child(0) : null;
+        Find(WoodPar)?.Play();
+        var machine = Find(Machine);
+        var head = CutterHead.Of(machine);
         if (slat is >= 1 and < Slats && head != null)
         {
             var (scale, place, _) = Head[slat];
@@ -155,7 +165,7 @@ public sealed class LogCarve : StageController<LogCarve>
             yield return Wait.Seconds(0.1f);
         }
         CutBool = true;
-        Find("MacSound")?.Get<AudioSource>()?.Play();
+        Find(MacSound)?.Play();
         if (machine == null) yield break;
         Tween.MoveTo(machine, new() { X = CarveToX, IsLocal = true, Time = CarveSeconds, EaseType = EaseType.Linear });
 
@@ -171,10 +181,10 @@ public sealed class LogCarve : StageController<LogCarve>
             Tween.MoveTo(head, new() { X = HeadRest.X, Y = HeadRest.Y, IsLocal = true, Time = 0.03f, EaseType = EaseType.Linear });
         }
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new() { X = LogsOutX, IsLocal = true, Speed = 5f, Delay = 0.05f, EaseType = EaseType.Linear });
         SetBlade(false);
-        Find("MacSound")?.Get<AudioSource>()?.Stop();
+        Find(MacSound)?.Stop();
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
 
@@ -226,7 +236,7 @@ public sealed class LogCarve : StageController<LogCarve>
 
     private void Arm()
     {
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         if (machine == null) return;
         if (machine.Get<ScaleBtnEffect>() == null) machine.Add(new ScaleBtnEffect());
         if (machine.Get<SceneButton>() is { } button) button.Enabled = true;
@@ -234,7 +244,7 @@ public sealed class LogCarve : StageController<LogCarve>
 
     private void SetBlade(bool on)
     {
-        if (Find("blade")?.Get<BladeRotate>() is { } blade) blade.Enabled = on;
+        if (Find(Blade) is { } blade) blade.Enabled = on;
     }
 
 }

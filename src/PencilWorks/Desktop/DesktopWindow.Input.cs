@@ -1,0 +1,100 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace PencilWorks.Desktop;
+
+internal sealed partial class DesktopWindow
+{
+    private readonly PointerRouter _router = new();
+    private bool _fullScreen;
+    private bool _everFocused;
+    private bool _pausedByHost;
+    private string? _captureTo;
+
+    private void Keys()
+    {
+        // Raylib queues every key that went down since the last frame, also one that is up again by now;
+        // F12 is kept from it (raylib would save a screenshot of its own) and comes from ScreenCaptureKey
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Escape: if (!_engine.Overlay.BlocksInput) _engine.Input.Back(); break;
+                case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
+                case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
+                case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
+            }
+        }
+        if (ScreenCaptureKey.TakePress()) _captureTo = ScreenshotPath();
+
+        // the engine's flag and the window follow each other
+        var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (actual != _fullScreen)
+        {
+            _fullScreen = actual;
+            _engine.FullScreen = actual; // changed from outside (the window manager)
+        }
+        if (_engine.FullScreen != _fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            _engine.FullScreen = _fullScreen;
+        }
+    }
+
+    private string ScreenshotPath()
+    {
+        var dir = _options.TraceFile != null ? Path.GetDirectoryName(Path.GetFullPath(_options.TraceFile)) : null;
+        dir ??= Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(dir, $"pencilworks-{stamp}.png");
+    }
+
+    private void FollowFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // a window that never had the focus (no window manager) is not "in the background"
+        var away = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        // the app's own pause, beside a full-screen ad's: the game runs again only once both have let go
+        if (away && !_pausedByHost)
+        {
+            _router.ReleaseAll(_engine.Input, _engine.Overlay);
+            MouseButtonHook.Clear();
+            _engine.Pause();
+            _pausedByHost = true;
+        }
+        else if (!away && _pausedByHost)
+        {
+            _pausedByHost = false;
+            _engine.Resume();
+        }
+    }
+
+    private void PollPointer(int screenH)
+    {
+        var mouse = DesktopHost.ToEngine(Raylib.GetMousePosition(), screenH);
+        if (MouseButtonHook.Installed)
+        {
+            // every press and release in order, also a click that came and went between two frames
+            for (var i = 0; i < MouseButtonHook.Count; i++)
+            {
+                var (down, at) = MouseButtonHook.At(i);
+                _router.MouseButton(down, DesktopHost.ToEngine(at, screenH));
+            }
+            MouseButtonHook.Clear();
+            _router.Mouse(mouse, false, Raylib.IsMouseButtonDown(MouseButton.Left), false);
+        }
+        else
+        {
+            _router.Mouse(mouse,
+                Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left));
+        }
+        var n = Raylib.GetTouchPointCount();
+        for (var i = 0; i < n; i++)
+            _router.Touch(Raylib.GetTouchPointId(i), DesktopHost.ToEngine(Raylib.GetTouchPosition(i), screenH));
+        _router.Deliver(_engine.Input, _engine.Overlay, _engine.Input.ScreenSize);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace PencilWorks.Desktop;
+
+/// <summary>Finds the game's font on this computer: a rounded bold face if there is one.</summary>
+public static class FontFinder
+{
+    /// <summary>Families in order of preference (fontconfig patterns).</summary>
+    public static readonly string[] Preferred = { "Nunito:bold", "Comfortaa:bold", "Quicksand:bold", "DejaVu Sans:bold" };
+
+    private static readonly string[] WindowsFiles =
+        { "Nunito-Bold.ttf", "Comfortaa-Bold.ttf", "Quicksand-Bold.ttf", "arialrnd.ttf", "segoeuib.ttf", "arialbd.ttf" };
+
+    private static readonly string[] MacFiles =
+    {
+        "/Library/Fonts/Nunito-Bold.ttf", "/Library/Fonts/Comfortaa-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Rounded Bold.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    /// <summary>
+    /// The first preferred family that <paramref name="match"/> really has. <paramref name="match"/>
+    /// answers a pattern with (family names, file) — fontconfig answers every pattern with its closest
+    /// font, so a different family than asked for means the family is not installed.
+    /// </summary>
+    public static string? Choose(Func<string, (string Families, string File)?> match, Func<string, bool> exists)
+    {
+        foreach (var pattern in Preferred)
+        {
+            var r = match(pattern);
+            if (r is not { } found || found.File.Length == 0 || !exists(found.File)) continue;
+            var family = pattern.Split(':')[0];
+            foreach (var f in found.Families.Split(','))
+                if (string.Equals(f.Trim(), family, StringComparison.OrdinalIgnoreCase)) return found.File;
+        }
+        return null;
+    }
+
+    /// <summary>A TrueType file for the game's text, or null when none is found (the built-in font is used).</summary>
+    public static string? Find()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            var local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+            foreach (var f in WindowsFiles)
+                foreach (var d in new[] { local, dir })
+                    if (File.Exists(Path.Combine(d, f))) return Path.Combine(d, f);
+            return null;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            foreach (var f in MacFiles) if (File.Exists(f)) return f;
+        }
+        // the library in this process where it is there, else a fc-match process a pattern
+        return Choose(FontconfigMatch.Available ? FontconfigMatch.Match : FcMatch, File.Exists);
+    }
+
+    internal static (string, string)? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{family}\n%{file}", pattern })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(3000);
+            var lines = output.Split('\n');
+            return lines.Length >= 2 ? (lines[0], lines[1].Trim()) : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+}

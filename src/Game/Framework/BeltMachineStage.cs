@@ -48,20 +48,31 @@ public abstract class BeltMachineStage<TSelf> : StageController<TSelf> where TSe
     // the stage's one task is the machine's switch; nothing is handed out
     protected sealed override bool AddingAtStart => false;
 
-    private static readonly string[] MacSound = { "MacSound" };
-    protected override string[] SoundsStoppedOnCompletion => MacSound;
+    // the nodes the stage reaches
+    protected static readonly NodeRef Blank = new("Wood");
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef<SceneButton> BtnM = new("BtnM", typeof(Sprite));
+    private static readonly NodeRef Needle3 = new("Needle3");
+    private static readonly NodeRef<needleRotate>[] Needles = [new("Needle"), new("Needle2")];
+    private static readonly NodeRef<ParticleEffect> WoodPar = new("WoodPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef<AudioSource>[] MacSounds = [MacSound];
+    private static readonly ChildRef Hint = new(new NodeRef("Indicators"), 1);
+    private static readonly NodeRef Belt = StageParts.Belt;
+
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => MacSounds;
 
     protected override void OnSceneStart()
     {
         BeltRunning(true);
-        if (Find("Wood") is { } wood)
+        if (Find(Blank) is { } wood)
             Tween.MoveTo(wood, new()
             {
                 X = WoodInX, IsLocal = true, Speed = Run.InSpeed, Delay = Run.WoodDelay,
                 EaseType = EaseType.Linear
             });
         // the switch goes live when the view arrives, so the view arrives last
-        if (Find("Camera") is { } cam)
+        if (Find(View) is { } cam)
             Tween.MoveTo(cam, new()
             {
                 X = CameraInX, IsLocal = true, Speed = Run.InSpeed, Delay = Run.CameraDelay,
@@ -73,7 +84,7 @@ public abstract class BeltMachineStage<TSelf> : StageController<TSelf> where TSe
     public void CamComp()
     {
         BeltRunning(false);
-        if (Find("BtnM")?.Get<SceneButton>() is { } button) button.Enabled = true;
+        if (Find(BtnM) is { } button) button.Enabled = true;
         ShowHint(true);
     }
 
@@ -81,26 +92,26 @@ public abstract class BeltMachineStage<TSelf> : StageController<TSelf> where TSe
     public IEnumerator BtnOn()
     {
         yield return null;
-        var btn = Find("BtnM");
+        var btn = FindNode(BtnM);
         if (btn?.Get<SceneButton>() is { } button) button.Enabled = false;
         ShowHint(false);
         if (btn?.Get<Sprite>() is { } look && onImage.Length > 0) look.Art = onImage;
-        if (Find("Needle3") is { } needle3)
+        if (Find(Needle3) is { } needle3)
             Tween.RotateTo(needle3, new() { Z = Needle3Angle, IsLocal = false, Time = Needle3Seconds, Delay = 0f, EaseType = EaseType.Linear });
-        foreach (var name in Needles)
-            if (Find(name)?.Get<needleRotate>() is { } swing) swing.Enabled = true;
-        Find("WoodPar")?.Get<ParticleEffect>()?.Play();
-        Find("MacSound")?.Get<AudioSource>()?.Play();
-        var wood = Find("Wood");
+        foreach (var needle in Needles)
+            if (Find(needle) is { } swing) swing.Enabled = true;
+        Find(WoodPar)?.Play();
+        Find(MacSound)?.Play();
+        var wood = Find(Blank);
         if (wood != null) ShowCut(wood);
 
         yield return Wait.Seconds(Run.CutSeconds);
-        Find("WoodPar")?.Get<ParticleEffect>()?.Stop();
-        if (SoundEndsWithCut) Find("MacSound")?.Get<AudioSource>()?.Stop();
+        Find(WoodPar)?.Stop();
+        if (SoundEndsWithCut) Find(MacSound)?.Stop();
         BeltRunning(true);
         if (wood != null)
             Tween.MoveTo(wood, new() { X = WoodOutX, IsLocal = true, Speed = Run.OutSpeed, Delay = 0f, EaseType = EaseType.Linear });
-        if (Find("Camera") is { } cam)
+        if (Find(View) is { } cam)
             Tween.MoveTo(cam, new() { X = CameraOutX, IsLocal = true, Speed = Run.OutSpeed, Delay = 0f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(Run.CarrySeconds);
@@ -108,13 +119,10 @@ public abstract class BeltMachineStage<TSelf> : StageController<TSelf> where TSe
         PassOver();
     }
 
-    private static readonly string[] Needles = { "Needle", "Needle2" };
-
     /// <summary>Shows or hides the hand at the switch (child 1 of "Indicators").</summary>
     private void ShowHint(bool show)
     {
-        var hints = Find("Indicators");
-        if (hints != null && hints.ChildCount > 1) hints.Child(1).SetActive(show);
+        Find(Hint)?.SetActive(show);
     }
 }
 

@@ -32,6 +32,9 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     /// <summary>The stage's drag items in task order.</summary>
     public Node[] Drag = Array.Empty<Node>();
 
+    // the Next button and the shared rewards are in every stage
+    private static readonly object[] Reached = [StageParts.NextBtn, .. StageFeedback.Reached];
+
     private static bool _next;
     private static long _nextRaisedAt;
 
@@ -85,7 +88,7 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     protected virtual bool NextBeforePraise => false;
 
     /// <summary>Looping sounds stopped when the stage completes, before the praise voice.</summary>
-    protected virtual string[] SoundsStoppedOnCompletion => Array.Empty<string>();
+    protected virtual NodeRef<AudioSource>[] SoundsStoppedOnCompletion => Array.Empty<NodeRef<AudioSource>>();
 
     /// <summary>The stage's own resets at scene start (before the particles and the first task).</summary>
     protected virtual void OnSceneStart() { }
@@ -98,9 +101,10 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     protected virtual void AttachDrag(Node item) { }
 
     /// <summary>Runs or stops the belt: "Belt"'s animation and its rattle together.</summary>
+    /// <remarks>A stage that runs its belt lists <see cref="StageParts.Belt"/> among the nodes it reaches.</remarks>
     protected void BeltRunning(bool on)
     {
-        var belt = Find("Belt");
+        var belt = Find(StageParts.Belt);
         if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
         if (belt?.Get<AudioSource>() is not { } rattle) return;
         if (on) rattle.Play();
@@ -166,8 +170,8 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     private void Complete()
     {
         Completed = true;
-        foreach (var name in SoundsStoppedOnCompletion)
-            Find(name)?.Get<AudioSource>()?.Stop();
+        foreach (var sound in SoundsStoppedOnCompletion)
+            Find(sound)?.Stop();
         if (NextBeforePraise) SendNextButton();
         StageFeedback.PraiseVoice(Engine);
         if (!NextBeforePraise) SendNextButton();
@@ -176,7 +180,7 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
 
     private void SendNextButton()
     {
-        var btn = Find("NextBtn");
+        var btn = Find(StageParts.NextBtn);
         if (btn == null) return;
         var target = NextButtonTarget;
         Tween.MoveTo(btn, new()
@@ -230,4 +234,14 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
         _next = false;
         _nextRaisedAt = 0;
     }
+}
+
+/// <summary>Nodes the stage framework reaches on behalf of the stages.</summary>
+public static class StageParts
+{
+    /// <summary>The Next button that slides in once a stage is complete.</summary>
+    public static readonly NodeRef NextBtn = new("NextBtn");
+
+    /// <summary>The belt <see cref="StageController{TSelf}.BeltRunning"/> runs: its animation and its rattle.</summary>
+    public static readonly NodeRef Belt = new("Belt", typeof(NodeAnimation), typeof(AudioSource));
 }

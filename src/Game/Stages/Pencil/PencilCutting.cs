@@ -40,11 +40,14 @@ public sealed class PencilCutt : BeltMachineStage<PencilCutt>
     protected override Vector2 NextButtonTarget => new(6.667f, -2.466f);
     protected override BannerAtStart Banner => BannerAtStart.Shown;
 
+    // the pencils under the blank
+    private static readonly ChildRef Pencils = new(Blank, 0);
+
     /// <summary>The blank's own picture goes; the pencils under it (child 0) come out.</summary>
     protected override void ShowCut(Node wood)
     {
         if (wood.Get<Sprite>() is { } blank) blank.Visible = false;
-        if (wood.ChildCount > 0) wood.Child(0).SetActive(true);
+        Pencils.Of(wood)?.SetActive(true);
     }
 
     protected override void PassOver() =>

@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// carries the row away. A run plays two rows: the first pass reloads the scene, the second completes it.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(Wood.LogCutDrag)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class Stamping : StageController<Stamping>
 {
     /// <summary>The stamp marks on the pencils, hidden until the head comes down.</summary>
@@ -61,6 +62,13 @@ public sealed class Stamping : StageController<Stamping>
 
     protected override void AttachDrag(Node item) => item.Add(new Wood.LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Machine = new("Machine");
+    private static readonly NodeRef Puncher = new("puncher");
+    private static readonly NodeRef<AudioSource> PressSound = new("PressSound");
+    private static readonly NodeRef<AudioSource> StampSound = new("StampSound");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     protected override void OnSceneStart()
     {
         CutBool = false;
@@ -77,7 +85,7 @@ public sealed class Stamping : StageController<Stamping>
     public IEnumerator WoodComp()
     {
         yield return Wait.Seconds(0f);
-        BeltArrived(Find("Machine"), lit: true);
+        BeltArrived(Find(Machine), lit: true);
     }
 
     /// <summary>
@@ -87,19 +95,19 @@ public sealed class Stamping : StageController<Stamping>
     public IEnumerator MachineClick()
     {
         yield return Wait.Seconds(0f);
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         MachineControl.Disarm(machine, lit: true);
         yield return Wait.Seconds(PulseEndSeconds);
 
         if (machine != null) machine.LocalScale = new Vector3(PressScale, PressScale, 1f);
-        var head = Find("puncher");
+        var head = Find(Puncher);
         if (head != null)
             Tween.MoveTo(head, new() { Y = HeadDownY, IsLocal = true, Time = StrokeSeconds, Delay = 0f, EaseType = EaseType.Linear });
-        Find("PressSound")?.Get<AudioSource>()?.Play();
+        Find(PressSound)?.Play();
         yield return Wait.Seconds(LandSeconds);
 
         foreach (var mark in Log) mark.SetActive(true);
-        Find("StampSound")?.Get<AudioSource>()?.Play();
+        Find(StampSound)?.Play();
         if (head != null)
             Tween.MoveTo(head, new() { Y = HeadUpY, IsLocal = true, Time = StrokeSeconds, Delay = 0f, EaseType = EaseType.Linear });
         StageFeedback.PraiseVoice(Engine);

@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// the slats away. A run plays the stage twice: the first time it reloads itself at the end.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(LogCutDrag)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class LogCarve : StageController<LogCarve>
 {
     /// <summary>The five grooves, one per slat, in carving order (sliced sprites whose width grows).</summary>
@@ -99,10 +100,19 @@ public sealed class LogCarve : StageController<LogCarve>
 
     protected override void AttachDrag(Node item) => item.Add(new LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Logs = new("Logs");
+    private static readonly NodeRef Machine = new("Machine", typeof(SceneButton));
+    private static readonly ChildRef CutterHead = new(Machine, 0);
+    private static readonly NodeRef<ParticleEffect> WoodPar = new("WoodPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef<BladeRotate> Blade = new("blade");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     protected override void OnSceneStart()
     {
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new()
             {
                 X = LogsInX, IsLocal = true, Speed = 4f, Delay = 0.1f, EaseType = EaseType.Linear,
@@ -115,14 +125,14 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator WoodComp()
     {
         yield return null;
-        BeltArrived(Find("Machine"));
+        BeltArrived(Find(Machine));
     }
 
     /// <summary>The tap on the machine: it stops pulsing and sets off across the next slat.</summary>
     public IEnumerator MachineClick()
     {
         yield return null;
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         if (machine == null) yield break;
         MachineControl.Disarm(machine);
 
@@ -142,9 +152,9 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator MachineMove(int slat)
     {
         yield return Wait.Seconds(0.1f);
-        Find("WoodPar")?.Get<ParticleEffect>()?.Play();
-        var machine = Find("Machine");
-        var head = machine is { ChildCount: > 0 } ? machine.Child(0) : null;
+        Find(WoodPar)?.Play();
+        var machine = Find(Machine);
+        var head = CutterHead.Of(machine);
         if (slat is >= 1 and < Slats && head != null)
         {
             var (scale, place, _) = Head[slat];
@@ -155,7 +165,7 @@ public sealed class LogCarve : StageController<LogCarve>
             yield return Wait.Seconds(0.1f);
         }
         CutBool = true;
-        Find("MacSound")?.Get<AudioSource>()?.Play();
+        Find(MacSound)?.Play();
         if (machine == null) yield break;
         Tween.MoveTo(machine, new() { X = CarveToX, IsLocal = true, Time = CarveSeconds, EaseType = EaseType.Linear });
 
@@ -171,10 +181,10 @@ public sealed class LogCarve : StageController<LogCarve>
             Tween.MoveTo(head, new() { X = HeadRest.X, Y = HeadRest.Y, IsLocal = true, Time = 0.03f, EaseType = EaseType.Linear });
         }
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new() { X = LogsOutX, IsLocal = true, Speed = 5f, Delay = 0.05f, EaseType = EaseType.Linear });
         SetBlade(false);
-        Find("MacSound")?.Get<AudioSource>()?.Stop();
+        Find(MacSound)?.Stop();
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
 
@@ -187,7 +197,7 @@ public sealed class LogCarve : StageController<LogCarve>
     public void AgainCheck()
     {
         SetBlade(false);
-        MachineControl.Arm(Find("Machine"));
+        MachineControl.Arm(Find(Machine));
     }
 
     // the groove of the slat being carved grows from its right end, where the cutter sets off
@@ -219,7 +229,7 @@ public sealed class LogCarve : StageController<LogCarve>
 
     private void SetBlade(bool on)
     {
-        if (Find("blade")?.Get<BladeRotate>() is { } blade) blade.Enabled = on;
+        if (Find(Blade) is { } blade) blade.Enabled = on;
     }
 
 }

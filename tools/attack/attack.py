@@ -1431,6 +1431,9 @@ def main():
     ap.add_argument("--keep", action="store_true", help="keep the work folder")
     ap.add_argument("--no-build", action="store_true")
     a = ap.parse_args()
+    # started in the background (nohup, &) this process ignores SIGINT, and so would every game it
+    # starts: the cases that interrupt a run would wait on a run that cannot hear it
+    signal.signal(signal.SIGINT, signal.default_int_handler)
 
     if not a.no_build:
         b = subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "PencilWorks.sln")], capture_output=True)

@@ -103,10 +103,25 @@ public static class RecipeLoader
     public static SoundRecipe Parse(string yaml, string name, string file)
     {
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
+        var parser = new Parser(new StringReader(yaml));
+        // kept within the scene files' bounds as it is read: thousands of nested lists overflowed the
+        // stack, and aliases of aliases would fill memory
+        var bounded = new Scenes.Loading.SceneFileBounds(parser, file);
+        try { stream.Load(bounded); }
+        catch (Scenes.Loading.SceneFileBounds.Exceeded)
+        {
+            throw new SoundRecipeException($"{file}: line {bounded.Problem!.Line}: {bounded.Problem.What}");
+        }
         catch (YamlException e)
         {
             throw new SoundRecipeException($"{file}: line {e.Start.Line}: bad YAML: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // the parser gives up without a message on some damaged text (a control character in a
+            // plain scalar, a key where no node may start)
+            var line = parser.Current is { } at ? Math.Max(1, at.Start.Line) : 1;
+            throw new SoundRecipeException($"{file}: line {line}: bad YAML: cannot read on from here", e);
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
             throw new SoundRecipeException($"{file}: a sound recipe is a mapping with `layers`");

@@ -68,9 +68,10 @@ public sealed partial class SceneFileLoader
             }
             parsed.Problem = new SceneProblem(label, line, "YAML syntax error: " + message);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            // the parser gives up without a message on some unclosed flow collections
+            // the parser gives up without a message on some unclosed flow collections, and on a key
+            // where no node may start (the reading of the nodes refuses the event it was handed)
             var line = parser?.Current is { } at ? (int)Math.Max(1, at.Start.Line) : 1;
             parsed.Problem = new SceneProblem(label, line, "YAML syntax error: cannot read on from here (is a [ or { left open?)");
         }

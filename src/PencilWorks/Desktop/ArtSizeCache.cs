@@ -76,7 +76,8 @@ public sealed class ArtSizeCache : IArtSizes
                 // good in it (looked at once a run: a cold start adds every picture)
                 if (!_fileChecked)
                 {
-                    _rewrite |= !Platform.Storage.SmallFile.IsPlainFile(File) || new FileInfo(File).Length > MaxBytes || FirstLine() != Header;
+                    _rewrite |= !Platform.Storage.SmallFile.IsPlainFile(File) || new FileInfo(File).Length > MaxBytes || FirstLine() != Header
+                        || !EndsInLineBreak();
                     _fileChecked = true;
                 }
                 if (_rewrite)
@@ -103,6 +104,16 @@ public sealed class ArtSizeCache : IArtSizes
         ((uint)ContentHash.Of(System.Text.Encoding.UTF8.GetBytes(key + " " + value))).ToString("x8", CultureInfo.InvariantCulture);
 
     private static string Key(ReadOnlySpan<byte> svg) => ContentHash.Of(svg).ToString("x32", CultureInfo.InvariantCulture);
+
+    // a file cut in the middle of a line (or holding its header alone, without a line break) would join
+    // the line appended to that one, and both would be lost
+    private bool EndsInLineBreak()
+    {
+        using var fs = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.Length == 0) return false;
+        fs.Seek(-1, SeekOrigin.End);
+        return fs.ReadByte() == '\n';
+    }
 
     private string? FirstLine()
     {

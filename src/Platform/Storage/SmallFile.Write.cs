@@ -22,7 +22,9 @@ public static partial class SmallFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            AfterRename?.Invoke(path);
         }
         catch
         {
@@ -30,6 +32,12 @@ public static partial class SmallFile
             throw;
         }
     }
+
+    // Where the store's model-based tests put a failing disk or a stopped process into this thread's
+    // writes: called with the temporary file once it is written and flushed, and with the file once the
+    // temporary one is renamed over it. Never set outside those tests.
+    [ThreadStatic] internal static Action<string>? BeforeRename;
+    [ThreadStatic] internal static Action<string>? AfterRename;
 
     /// <summary>"name.PID.RANDOM.tmp" beside the file: this writer's own temporary name.</summary>
     public static string TempNameFor(string path) =>

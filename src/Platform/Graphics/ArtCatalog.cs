@@ -194,6 +194,12 @@ public sealed class ArtCatalog
         {
             throw new ArtException(path, $"not an SVG file ({e.Message})", e);
         }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // the XML reader's own fault on some damaged declarations of an encoding, which it should
+            // have called bad XML
+            throw new ArtException(path, $"not an SVG file (its XML declaration cannot be read: {e.Message})", e);
+        }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
             throw new ArtException(path, $"unreadable size ({e.Message})", e);

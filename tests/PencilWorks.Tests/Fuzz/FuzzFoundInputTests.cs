@@ -41,6 +41,7 @@ public sealed class FuzzFoundInputTests : IDisposable
     [InlineData("recipe", "control-character-in-a-plain-scalar.yaml", ": bad YAML: cannot read on from here")]
     [InlineData("recipe", "key-where-no-node-may-start.yaml", "line 2: bad YAML: cannot read on from here")]
     [InlineData("scene", "key-where-no-node-may-start.yaml", ":2: YAML syntax error: cannot read on from here")]
+    [InlineData("svg", "bad-bytes-in-the-xml-declaration.svg", "not an SVG file (its XML declaration cannot be read")]
     public void A_found_input_is_refused_as_its_reader_refuses_damage(string target, string file, string told)
     {
         _targets.Run(target, File.ReadAllBytes(Path.Combine(Inputs, target, file)));

@@ -91,7 +91,7 @@ public sealed class LoadDrag : DragItem
 
     /// <summary>
     /// Where an item or the lid is taken (world, exclusive bounds): the strip over the box's mouth; the
-    /// box stands so that its top edge runs along the middle of it, where a pack or the lid is let go.
+    /// box's back rim and the lid in its place lie in it, where a pack or the lid is let go.
     /// </summary>
     public static readonly Vector2 ItemRegionMin = new(-0.4f, -1.16f);
     public static readonly Vector2 ItemRegionMax = new(1.91f, -0.36f);

@@ -22,6 +22,18 @@ public static class Program
             Console.Error.WriteLine(RunOptions.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(RunOptions.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("PencilWorks " + LogFile.Version);
+            return 0;
+        }
+        // the run's log lines also go to the user's log file (a launcher shows no terminal)
+        using var logFile = LogFile.Start(args);
         // Ctrl+C or a termination ends the run at the end of its frame, with its trace ended; a second
         // one ends the process at once
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

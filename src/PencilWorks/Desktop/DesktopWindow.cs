@@ -83,6 +83,7 @@ internal sealed partial class DesktopWindow : IDisposable
                 session.Finish(1, "error");
                 return session.ExitCode;
             }
+            WindowIcon.Set(_contentDir);
             NativeLogs.Flush(_engine.Log);
             DisplayLoss.Watch(session);
             if (!started.GetAwaiter().GetResult()) return session.ExitCode;

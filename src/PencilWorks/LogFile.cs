@@ -22,6 +22,7 @@ public sealed class LogFile : TextWriter
     private readonly StringBuilder _line = new();
     private readonly object _gate = new();
     private bool _broken;
+    private TextWriter? _installed;
 
     public LogFile(TextWriter inner, string path)
     {
@@ -70,6 +71,7 @@ public sealed class LogFile : TextWriter
         log.Append($"PencilWorks {Version} started ({RuntimeInfo()}){(args.Count > 0 ? ": " + string.Join(' ', args) : "")}");
         if (log._broken) return null;
         Console.SetError(log);
+        log._installed = Console.Error; // the console wraps what it is given
         return log;
     }
 
@@ -146,7 +148,7 @@ public sealed class LogFile : TextWriter
                 if (_line.Length > 0) Append(_line.ToString());
                 _line.Clear();
             }
-            if (ReferenceEquals(Console.Error, this)) Console.SetError(_inner);
+            if (_installed != null && ReferenceEquals(Console.Error, _installed)) Console.SetError(_inner);
         }
         base.Dispose(disposing);
     }

@@ -9,7 +9,7 @@ namespace PencilWorks.Tests.Release;
 /// there: as root, as "nobody" (root writes anywhere).
 /// </summary>
 [SupportedOSPlatform("linux")]
-public sealed class PublishedBuild : IDisposable
+public class PublishedBuild : IDisposable
 {
     /// <summary>The repository the tests were built from, or null (a test assembly copied elsewhere).</summary>
     public static string? Repository
@@ -30,7 +30,22 @@ public sealed class PublishedBuild : IDisposable
 
     private readonly Lazy<string> _dir;
 
-    public PublishedBuild() => _dir = new Lazy<string>(Publish);
+    public PublishedBuild() : this("linux-x64") { }
+
+    protected PublishedBuild(string runtime)
+    {
+        Runtime = runtime;
+        _dir = new Lazy<string>(Publish);
+    }
+
+    /// <summary>The system the build is for.</summary>
+    public string Runtime { get; }
+
+    /// <summary>
+    /// Whether a check that cannot run here fails instead of skipping (.ci/run sets
+    /// PENCILWORKS_RELEASE_CHECKS=1: CI must not pass by skipping them).
+    /// </summary>
+    public static bool Required => Environment.GetEnvironmentVariable("PENCILWORKS_RELEASE_CHECKS") == "1";
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "pw-release-" + Guid.NewGuid().ToString("N"));
 
@@ -46,7 +61,7 @@ public sealed class PublishedBuild : IDisposable
     {
         var dir = Path.Combine(Root, "PencilWorks");
         var psi = new ProcessStartInfo("dotnet",
-            ["publish", Path.Combine(Repository!, "src", "PencilWorks"), "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", dir, "-nologo"])
+            ["publish", Path.Combine(Repository!, "src", "PencilWorks"), "-c", "Release", "-r", Runtime, "--self-contained", "-o", dir, "-nologo"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -124,7 +139,13 @@ public sealed class PublishedBuild : IDisposable
 
     public void Dispose()
     {
-        if (!Directory.Exists(Root)) return;
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing || !Directory.Exists(Root)) return;
         foreach (var entry in Directory.EnumerateDirectories(Root, "*", SearchOption.AllDirectories).Append(Root))
             File.SetUnixFileMode(entry, File.GetUnixFileMode(entry) | UnixFileMode.UserWrite);
         Directory.Delete(Root, true);
@@ -137,6 +158,8 @@ public sealed class PublishFactAttribute : FactAttribute
 {
     public PublishFactAttribute(Needs needs = 0)
     {
+        // CI runs them all: there a missing piece is a failure of the test, not a skip
+        if (PublishedBuild.Required) return;
         if ((PublishedBuild.CannotPublish() ?? TestMachine.Lacks(needs)) is { } why) Skip = why;
     }
 }

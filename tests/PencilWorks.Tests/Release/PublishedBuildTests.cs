@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text.Json;
-using SkiaSharp;
 
 namespace PencilWorks.Tests.Release;
 
@@ -9,7 +8,7 @@ namespace PencilWorks.Tests.Release;
 /// The release as a family gets it: unpacked outside the repository into a folder its user cannot
 /// write to, started from anywhere, it finds its own content and plays.
 /// </summary>
-[Collection("Game")]
+[Collection("Release")]
 [SupportedOSPlatform("linux")]
 public sealed class PublishedBuildTests : IClassFixture<PublishedBuild>
 {
@@ -79,19 +78,8 @@ public sealed class PublishedBuildTests : IClassFixture<PublishedBuild>
                 ["exec", typeof(PencilWorks.Program).Assembly.Location, .. shot.Select(a => a == "menu.png" ? Path.Combine(devHome, a) : a)]);
             Assert.True(dev.Code == 0, "the developer's build: exit " + dev.Code + ": " + dev.Err);
 
-            using var a = SKBitmap.Decode(Path.Combine(home, "menu.png"));
-            using var b = SKBitmap.Decode(Path.Combine(devHome, "menu.png"));
-            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
-            var differ = 0;
-            for (var y = 0; y < a.Height; y++)
-            {
-                for (var x = 0; x < a.Width; x++)
-                {
-                    SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                    if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 24) differ++;
-                }
-            }
-            Assert.True(differ <= a.Width * a.Height / 1000, $"{differ} of {a.Width * a.Height} pixels differ");
+            var (differ, total) = Screenshots.Differing(Path.Combine(home, "menu.png"), Path.Combine(devHome, "menu.png"));
+            Assert.True(differ <= total / 1000, $"{differ} of {total} pixels differ");
         }
         finally
         {
@@ -101,3 +89,30 @@ public sealed class PublishedBuildTests : IClassFixture<PublishedBuild>
         }
     }
 }
+
+/// <summary>Two screenshots compared pixel by pixel.</summary>
+public static class Screenshots
+{
+    /// <summary>How many pixels differ visibly (more than 24 in their summed channels), of how many; a size apart is all of them.</summary>
+    public static (int Differ, int Total) Differing(string first, string second)
+    {
+        using var a = SkiaSharp.SKBitmap.Decode(first);
+        using var b = SkiaSharp.SKBitmap.Decode(second);
+        var total = a.Width * a.Height;
+        if ((a.Width, a.Height) != (b.Width, b.Height)) return (total, total);
+        var differ = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 24) differ++;
+            }
+        }
+        return (differ, total);
+    }
+}
+
+/// <summary>The release tests run beside the others, one at a time among themselves (they publish and start whole programs).</summary>
+[CollectionDefinition("Release")]
+public sealed class ReleaseCollection { }

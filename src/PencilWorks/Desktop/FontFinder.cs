@@ -68,7 +68,8 @@ public static class FontFinder
             foreach (var f in windowsFiles)
                 foreach (var d in new[] { local, dir })
                     if (File.Exists(Path.Combine(d, f))) return Path.Combine(d, f);
-            return null;
+            // the fonts the system lists as installed, under the families asked for
+            return FromRegistry(patterns.Select(p => p.Replace(":bold", " Bold", StringComparison.Ordinal)), dir);
         }
         if (OperatingSystem.IsMacOS())
         {
@@ -76,6 +77,40 @@ public static class FontFinder
         }
         // the library in this process where it is there, else a fc-match process a pattern
         return Choose(FontconfigMatch.Available ? FontconfigMatch.Match : FcMatch, File.Exists, patterns);
+    }
+
+    private const string FontsKey = @"SOFTWARE\Microsoft\Windows NT\CurrentVersion\Fonts";
+
+    /// <summary>
+    /// The file of the first of <paramref name="faces"/> ("DejaVu Sans Bold") the registry lists among
+    /// the installed fonts, the user's or the machine's ("DejaVu Sans Bold (TrueType)" = "DejaVuSans-Bold.ttf").
+    /// Font collections (.ttc) are left out: the glyph loader reads single fonts only.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    internal static string? FromRegistry(IEnumerable<string> faces, string fontsDir)
+    {
+        try
+        {
+            foreach (var face in faces)
+            {
+                foreach (var hive in new[] { Microsoft.Win32.Registry.CurrentUser, Microsoft.Win32.Registry.LocalMachine })
+                {
+                    using var key = hive.OpenSubKey(FontsKey);
+                    if (key == null) continue;
+                    foreach (var name in key.GetValueNames())
+                    {
+                        if (!name.StartsWith(face + " (", StringComparison.OrdinalIgnoreCase) || key.GetValue(name) is not string file) continue;
+                        var path = Path.IsPathRooted(file) ? file : Path.Combine(fontsDir, file);
+                        if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path)) return path;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or UnauthorizedAccessException or IOException)
+        {
+            // no list to read: no system font then
+        }
+        return null;
     }
 
     internal static (string, string)? FcMatch(string pattern)

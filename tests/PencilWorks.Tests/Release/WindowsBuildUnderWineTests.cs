@@ -132,6 +132,14 @@ public sealed class WindowsBuildUnderWineTests : IClassFixture<WindowsBuild>
         var pe = BitConverter.ToInt32(exe, 0x3C);
         Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
         Assert.Empty(Directory.GetFiles(_build.Dir, "*.pdb", SearchOption.AllDirectories));
+        // the game's own libraries are precompiled for Windows (machine 0x8664) or plain IL (0x14C),
+        // never a developer's Linux build of them (0x8664 ^ 0x7B79) taken from a shared output folder
+        foreach (var dll in Directory.GetFiles(_build.Dir, "PencilWorks*.dll"))
+        {
+            var image = File.ReadAllBytes(dll);
+            var machine = BitConverter.ToUInt16(image, BitConverter.ToInt32(image, 0x3C) + 4);
+            Assert.True(machine is 0x8664 or 0x14C, $"{Path.GetFileName(dll)} is built for machine 0x{machine:X}");
+        }
     }
 
     [WineFact(Needs.Xvfb)]

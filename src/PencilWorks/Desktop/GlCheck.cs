@@ -9,6 +9,7 @@ namespace PencilWorks.Desktop;
 /// that are not there and crashes. So before the window opens, a hidden window asks the window library
 /// for a 3.3 context and reads the version the context got; where the library's functions cannot be
 /// reached (they are inside raylib, found through its symbol table on Linux) the check stands aside.
+/// On Windows, where raylib's copy of the window library cannot be reached, WGL is asked directly.
 /// </summary>
 internal static unsafe class GlCheck
 {
@@ -35,6 +36,11 @@ internal static unsafe class GlCheck
     /// <summary>The version of a 3.3 core context the driver makes; 0.0 when it makes none; null when it cannot be asked.</summary>
     private static Version? Probe()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            try { return WglProbe.Probe(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        }
         var init = RaylibInternals.Find("glfwInit");
         var defaults = RaylibInternals.Find("glfwDefaultWindowHints");
         var hint = RaylibInternals.Find("glfwWindowHint");

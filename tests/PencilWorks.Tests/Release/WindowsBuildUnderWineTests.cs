@@ -32,7 +32,12 @@ public sealed class WindowsBuild : PublishedBuild
     /// Runs a Windows program under Wine in <paramref name="prefix"/>. A crash must end the run, not
     /// start Wine's debugger and wait: the debugger is left out.
     /// </summary>
-    public static (int Code, string Out, string Err) Wine(string prefix, string overrides, string? display, string program, params string[] args)
+    public static (int Code, string Out, string Err) Wine(string prefix, string overrides, string? display, string program, params string[] args) =>
+        Wine(prefix, overrides, display, [], program, args);
+
+    /// <summary>As <see cref="Wine(string, string, string?, string, string[])"/>, with more environment variables.</summary>
+    public static (int Code, string Out, string Err) Wine(string prefix, string overrides, string? display, (string Name, string Value)[] env,
+        string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program == "wineboot" ? "/usr/bin/wineboot" : "/usr/bin/wine", program == "wineboot" ? args : [program, .. args])
         {
@@ -45,6 +50,7 @@ public sealed class WindowsBuild : PublishedBuild
         psi.Environment["WINEDLLOVERRIDES"] = overrides;
         psi.Environment.Remove("DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
@@ -139,6 +145,35 @@ public sealed class WindowsBuildUnderWineTests : IClassFixture<WindowsBuild>
             var image = File.ReadAllBytes(dll);
             var machine = BitConverter.ToUInt16(image, BitConverter.ToInt32(image, 0x3C) + 4);
             Assert.True(machine is 0x8664 or 0x14C, $"{Path.GetFileName(dll)} is built for machine 0x{machine:X}");
+        }
+    }
+
+    // Mesa's override stands in for an old driver: it reports, and makes, no more than 2.1
+    [WineFact(Needs.Xvfb)]
+    public void A_driver_with_only_OpenGL_2_1_ends_the_start_with_one_line_and_exit_1()
+    {
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var dir = Directory.CreateTempSubdirectory("pw-wine-gl-").FullName;
+        try
+        {
+            var display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            var shot = Path.Combine(dir, "s.png");
+            var (code, _, err) = WindowsBuild.Wine(_build.Prefix, NoDebugger, display, [("MESA_GL_VERSION_OVERRIDE", "2.1")], Exe,
+                "--scene", "1", "--screenshot", WindowsBuild.WindowsPath(shot), "--at-frame", "5",
+                "--prefs", WindowsBuild.WindowsPath(Path.Combine(dir, "p.txt")));
+            Assert.True(code == 1, "exit " + code + ": " + err);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal));
+            Assert.StartsWith("error: no OpenGL 3.3: the graphics driver offers OpenGL 2.1 only", line.TrimEnd('\r'));
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            Directory.Delete(dir, true);
         }
     }
 

@@ -1,3 +1,4 @@
+using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Tweens;
@@ -21,7 +22,7 @@ public sealed partial class AutoplayPlayer
         {
             var final = finals[bi];
             if (!final.IsActiveAndEnabled || !final.HasStarted) continue;
-            var panel = engine.Find("NextBtn");
+            var panel = StageParts.NextBtn.In(engine);
             if (panel == null || Tween.IsRunning(panel)) return null;
             var choice = _finalVisits <= 1 ? nameof(FinalObj.OnReplayBtn) : nameof(FinalObj.OnHomeBtn);
             return ButtonCalling(final.Node, choice) is { } button ? TapIfReachable(engine, button, rng) : null;

@@ -187,7 +187,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
             if (drag.Pull is { } pull) to = PullAim(pull, rng);
             else if (drag.Push is { } push && drag.TargetRegion is { } line) to = PushAim(push, line, rng);
             else if (drag.TargetRegion is { } r) to = RegionAim(r, rng);
-            else if (engine.Find("P" + drag.Node.Name) is { } ph) to = ph.Position;
+            else if (engine.Find(DragParts.Placeholder.NameFor(drag.Node)) is { } ph) to = ph.Position;
             else continue;
             // the item keeps the offset of the press, so aim the pointer so the item lands on target
             var pointerTo = to - (drag.Node.Position - from);
@@ -221,7 +221,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         // only a Next button that can be pressed is ever tapped: a scene without one is not searched for it
         if (!HasPressableButton("NextBtn")) return null;
         var cam = engine.MainCamera;
-        var next = engine.Find("NextBtn");
+        var next = StageParts.NextBtn.In(engine);
         if (cam == null || next == null || Tween.IsRunning(next)) return null;
         var btn = next.Get<SceneButton>();
         if (btn == null || !btn.IsActiveAndEnabled || btn.buttonDown) return null;

@@ -15,6 +15,7 @@ namespace PencilWorks.Game.Demo;
 /// the machine (a tween chain ending in a completion call); the machine pops out a ball (a physics body)
 /// that falls into the basket (a trigger area), and the child is cheered.
 /// </summary>
+[Attaches(typeof(DemoDrag), To = nameof(crate)), Attaches(typeof(selectEffect)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class DemoMachine : Behaviour
 {
     public Node? button;
@@ -22,6 +23,15 @@ public sealed class DemoMachine : Behaviour
     public Node? ball;
     private bool _loaded;
     private bool _running;
+
+    // the nodes the machine reaches
+    private static readonly NodeRef<AudioSource> Hum = new("Hum");
+    private static readonly NodeRef Ghost = new("PCrate");
+    private static readonly NodeRef Machine = new("Machine");
+    private static readonly object[] Rewards = StageFeedback.Reached;
+
+    /// <summary>The node carrying the machine, which its crate and its basket report to.</summary>
+    internal static readonly NodeRef<DemoMachine> Controller = new("Controller");
 
     protected override void Start()
     {
@@ -50,9 +60,9 @@ public sealed class DemoMachine : Behaviour
         Engine.Log.Info("demo: machine running");
         button?.Get<ScaleBtnEffect>()?.Destroy();
         if (button != null) { Tween.Stop(button); button.LocalScale = Vector3.One; }
-        Find("Hum")?.Get<AudioSource>()?.Play();
+        Find(Hum)?.Play();
         yield return Wait.Seconds(0.3f);
-        var ghost = Find("PCrate");
+        var ghost = Find(Ghost);
         if (ghost != null)
             Tween.MoveTo(ghost, new()
             {
@@ -64,8 +74,8 @@ public sealed class DemoMachine : Behaviour
     /// <summary>End of the belt ride: the machine gulps the crate and pops out a ball.</summary>
     public void CrateIn()
     {
-        Find("PCrate")?.SetActive(false);
-        var machine = Find("Machine");
+        Find(Ghost)?.SetActive(false);
+        var machine = Find(Machine);
         if (machine != null)
             Tween.ScaleTo(machine, new()
             {
@@ -78,14 +88,14 @@ public sealed class DemoMachine : Behaviour
     private IEnumerator PopBall()
     {
         yield return Wait.Seconds(0.5f);
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         if (machine != null) { Tween.Stop(machine); machine.LocalScale = Vector3.One; }
         if (ball == null) yield break;
         ball.SetActive(true);
         yield return null;
         var body = ball.Get<RigidBody>();
         body?.AddForce(new Vector2(-150, 380));
-        Find("Hum")?.Get<AudioSource>()?.Stop();
+        Find(Hum)?.Stop();
     }
 
     /// <summary>The basket reports the ball.</summary>
@@ -109,15 +119,20 @@ public sealed class DemoMachine : Behaviour
 /// <summary>The crate's drag: lands on its ghost "PCrate" and tells the machine.</summary>
 public sealed class DemoDrag : DragItem
 {
-    protected override void Arrive(Node? placeholder) =>
-        Find("Controller")?.Get<DemoMachine>()?.CrateLanded();
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
+    private static readonly NodeRef<DemoMachine> Machine = DemoMachine.Controller;
+
+    protected override void Arrive(Node? placeholder) => Find(Machine)?.CrateLanded();
 }
 
 /// <summary>The basket: a trigger that hands what falls in to the machine.</summary>
 public sealed class DemoBasket : Behaviour
 {
+    private static readonly NodeRef<DemoMachine> Machine = DemoMachine.Controller;
+
     protected override void OnTriggerEnter(Node other)
     {
-        if (other.Tag == "Ball") Find("Controller")?.Get<DemoMachine>()?.Caught();
+        if (other.Tag == "Ball") Find(Machine)?.Caught();
     }
 }

@@ -47,8 +47,12 @@ public abstract class DragItem : Behaviour
 
     private string? _placeholderName;
 
+    private static readonly NodeRef<AudioSource> TouchSound = new("TouchSound");
+    private static readonly NodeRef ControllerNode = new("Controller");
+
     /// <summary>The placeholder of this item, looked up by name on each use (the name is made once).</summary>
-    protected Node? Placeholder => Find(_placeholderName ??= "P" + Node.Name);
+    /// <remarks>A class that lands on placeholders lists <see cref="DragParts.Placeholder"/> among the nodes it reaches.</remarks>
+    protected Node? Placeholder => Find(_placeholderName ??= DragParts.Placeholder.NameFor(Node));
 
     protected Sprite? ItemSprite => Node.Get<Sprite>();
 
@@ -63,7 +67,7 @@ public abstract class DragItem : Behaviour
     {
         var p = PointerWorld();
         offset = Node.Position - p;
-        Find("TouchSound")?.Get<AudioSource>()?.Play();
+        Find(TouchSound)?.Play();
         if (RaisesOrder && ItemSprite is { } s) s.SortingOrder = HeldOrder;
         if (UsesPlaceholder) SetPlaceholderAlpha(0.5f);
         Tween.Pause(Node);
@@ -160,7 +164,7 @@ public abstract class DragItem : Behaviour
     }
 
     /// <summary>The stage controller of type <typeparamref name="T"/> on "Controller".</summary>
-    protected T? Controller<T>() where T : class => Find("Controller")?.Get<T>();
+    protected T? Controller<T>() where T : class => Find(ControllerNode)?.Get<T>();
 }
 
 /// <summary>
@@ -174,3 +178,10 @@ public readonly record struct VerticalPull(float X, float MinY, float MaxY, floa
 /// and <see cref="MaxX"/> (open-ended unless given). The item arrives in its target region.
 /// </summary>
 public readonly record struct HorizontalPush(float Y, float MinX = float.NegativeInfinity, float MaxX = float.PositiveInfinity);
+
+/// <summary>Nodes the drag mechanic reaches on behalf of the drag classes.</summary>
+public static class DragParts
+{
+    /// <summary>An item's placeholder: "P" + the item's name.</summary>
+    public static readonly NamedAfterRef Placeholder = new("P");
+}

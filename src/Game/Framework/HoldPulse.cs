@@ -17,13 +17,18 @@ public sealed class HoldPulse : Behaviour
 
     public Node? Halo;
 
+    private static readonly ChildRef HaloChild = new((NodeRef?)null, 0)
+    {
+        OptionalBecause = "a button given no halo pulses its first child, and one with neither pulses nothing",
+    };
+
     private SceneButton? _button;
     private bool _held;
 
     protected override void Start()
     {
         _button = Node.Get<SceneButton>();
-        if (Halo == null && Node.ChildCount > 0) Halo = Node.Child(0);
+        Halo ??= HaloChild.Of(Node);
         if (Halo == null) return;
         var s = Halo.LocalScale;
         Tween.ScaleTo(Halo, new()

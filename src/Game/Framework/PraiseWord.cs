@@ -23,11 +23,13 @@ public sealed class PraiseWord : Behaviour
 
     private Sequence? _running;
 
+    /// <summary>The word riding on the stage camera.</summary>
+    public static readonly NodeRef<PraiseWord> Word = new("PraiseWord");
+
     /// <summary>Shows the word that goes with praise voice <paramref name="voice"/>, if the scene has the node.</summary>
     public static void Show(Engine engine, int voice)
     {
-        var node = engine.Find("PraiseWord");
-        node?.Get<PraiseWord>()?.Pop(voice);
+        Word.Get(engine)?.Pop(voice);
     }
 
     protected override void Start() => SetVisible(false);

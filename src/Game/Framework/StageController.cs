@@ -32,6 +32,9 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     /// <summary>The stage's drag items in task order.</summary>
     public Node[] Drag = Array.Empty<Node>();
 
+    // the Next button and the shared rewards are in every stage
+    private static readonly object[] Reached = [StageParts.NextBtn, .. StageFeedback.Reached];
+
     private static bool _next;
     private static long _nextRaisedAt;
 
@@ -85,7 +88,7 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     protected virtual bool NextBeforePraise => false;
 
     /// <summary>Looping sounds stopped when the stage completes, before the praise voice.</summary>
-    protected virtual string[] SoundsStoppedOnCompletion => Array.Empty<string>();
+    protected virtual NodeRef<AudioSource>[] SoundsStoppedOnCompletion => Array.Empty<NodeRef<AudioSource>>();
 
     /// <summary>The stage's own resets at scene start (before the particles and the first task).</summary>
     protected virtual void OnSceneStart() { }
@@ -98,13 +101,47 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     protected virtual void AttachDrag(Node item) { }
 
     /// <summary>Runs or stops the belt: "Belt"'s animation and its rattle together.</summary>
+    /// <remarks>A stage that runs its belt lists <see cref="StageParts.Belt"/> among the nodes it reaches.</remarks>
     protected void BeltRunning(bool on)
     {
-        var belt = Find("Belt");
+        var belt = Find(StageParts.Belt);
         if (belt?.Get<NodeAnimation>() is { } run) run.Enabled = on;
         if (belt?.Get<AudioSource>() is not { } rattle) return;
         if (on) rattle.Play();
         else rattle.Stop();
+    }
+
+    /// <summary>
+    /// What the belt brought is under the machine: the belt stops and the machine's control pulses for
+    /// its tap (<see cref="MachineControl.Arm"/>).
+    /// </summary>
+    protected void BeltArrived(Node? control, bool lit = false)
+    {
+        BeltRunning(false);
+        MachineControl.Arm(control, lit);
+    }
+
+    /// <summary>
+    /// Whether the pass that ends now is the last of <paramref name="passes"/>, with
+    /// <paramref name="passesDone"/> played before it.
+    /// </summary>
+    protected static bool IsLastPass(int passesDone, int passes) => passesDone >= passes - 1;
+
+    /// <summary>
+    /// The end of a pass of a stage that plays its scene <paramref name="passes"/> times in a row: after
+    /// the last the stage is complete; before it the pass is counted in <paramref name="passesDone"/> and
+    /// the scene loads itself by <paramref name="sceneName"/> for the next. True when it reloads.
+    /// </summary>
+    protected bool ReloadOrComplete(ref int passesDone, int passes, string sceneName)
+    {
+        if (IsLastPass(passesDone, passes))
+        {
+            next = true;
+            return false;
+        }
+        passesDone++;
+        Engine.LoadScene(sceneName);
+        return true;
     }
 
     // ------------------------------------------------------------------ the conventions
@@ -133,8 +170,8 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     private void Complete()
     {
         Completed = true;
-        foreach (var name in SoundsStoppedOnCompletion)
-            Find(name)?.Get<AudioSource>()?.Stop();
+        foreach (var sound in SoundsStoppedOnCompletion)
+            Find(sound)?.Stop();
         if (NextBeforePraise) SendNextButton();
         StageFeedback.PraiseVoice(Engine);
         if (!NextBeforePraise) SendNextButton();
@@ -143,7 +180,7 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
 
     private void SendNextButton()
     {
-        var btn = Find("NextBtn");
+        var btn = Find(StageParts.NextBtn);
         if (btn == null) return;
         var target = NextButtonTarget;
         Tween.MoveTo(btn, new()
@@ -197,4 +234,14 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
         _next = false;
         _nextRaisedAt = 0;
     }
+}
+
+/// <summary>Nodes the stage framework reaches on behalf of the stages.</summary>
+public static class StageParts
+{
+    /// <summary>The Next button that slides in once a stage is complete.</summary>
+    public static readonly NodeRef NextBtn = new("NextBtn");
+
+    /// <summary>The belt <see cref="StageController{TSelf}.BeltRunning"/> runs: its animation and its rattle.</summary>
+    public static readonly NodeRef Belt = new("Belt", typeof(NodeAnimation), typeof(AudioSource));
 }

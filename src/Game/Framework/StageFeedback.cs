@@ -11,19 +11,28 @@ namespace PencilWorks.Game.Framework;
 /// </summary>
 public static class StageFeedback
 {
+    public static readonly NodeRef FinalParticles = new("FinalParticles");
+    public static readonly ChildRef Bursts = new(FinalParticles, 0, 3, typeof(ParticleEffect));
+    public static readonly NodeRef<AudioSource> ParSound = new("ParSound");
+    public static readonly NodeRef TaskSounds = new("TaskSounds");
+    public static readonly ChildRef Voices = new(TaskSounds, 0, 4, typeof(AudioSource));
+
+    /// <summary>What the rewards reach: a behaviour that hands them out lists these among its own.</summary>
+    public static readonly object[] Reached = [Bursts, ParSound, Voices, PraiseWord.Word];
+
     public static void CelebrationParticles(Engine engine)
     {
-        var parent = engine.Find("FinalParticles");
-        if (parent != null && parent.ChildCount >= 3)
-            parent.Child(engine.Random.Range(0, 3)).Get<ParticleEffect>()?.Play();
-        engine.Find("ParSound")?.Get<AudioSource>()?.Play();
+        var parent = FinalParticles.In(engine);
+        if (parent != null && parent.ChildCount >= Bursts.Count)
+            parent.Child(engine.Random.Range(0, Bursts.Count)).Get<ParticleEffect>()?.Play();
+        ParSound.Get(engine)?.Play();
     }
 
     public static void PraiseVoice(Engine engine)
     {
-        var parent = engine.Find("TaskSounds");
-        if (parent == null || parent.ChildCount < 4) return;
-        var pick = engine.Random.Range(0, 4);
+        var parent = TaskSounds.In(engine);
+        if (parent == null || parent.ChildCount < Voices.Count) return;
+        var pick = engine.Random.Range(0, Voices.Count);
         parent.Child(pick).Get<AudioSource>()?.Play();
         PraiseWord.Show(engine, pick);
     }

@@ -19,6 +19,8 @@ public sealed class ExitDialog : Behaviour
     /// <summary>The shade that dims the menu while the dialog is open, like every other panel's (scene).</summary>
     public Node? shade;
 
+    private static readonly object[] Buttons = MenuButtons.Reached;
+
     protected override void Update()
     {
         // a panel over the game (the grown-ups' gate, a full-screen ad) has the back key to itself

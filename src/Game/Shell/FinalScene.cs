@@ -25,7 +25,15 @@ public sealed class FinalObj : StageController<FinalObj>
     public const float BalloonRise = 14f;
     public const float BalloonTime = 7f;
 
-    private static readonly string[] StoppedOnCompletion = { "CarSound" };
+    // the nodes the stage reaches
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef Truck = new("Truck");
+    private static readonly NodeRef<AudioSource> CarSound = new("CarSound");
+    private static readonly NodeRef<AudioSource>[] StoppedOnCompletion = [CarSound];
+    private static readonly NodeRef RightBtn = new("RightBtn");
+    private static readonly NodeRef<AudioSource> HornSound = new("HornSound");
+    private static readonly NodeRef<AudioSource> PopSound = new("PopSound");
+    private static readonly NodeRef<AudioSource> PanelSound = new("PanelSound");
 
     /// <summary>The shop's balloons, let go when the truck arrives (scene).</summary>
     public Node? Balloons;
@@ -43,7 +51,7 @@ public sealed class FinalObj : StageController<FinalObj>
     protected override bool ParticlesAtStart => false;
     protected override bool AddingAtStart => false;
     protected override bool AspectEveryFrame => false;
-    protected override string[] SoundsStoppedOnCompletion => StoppedOnCompletion;
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => StoppedOnCompletion;
 
     // no tasks to hand out: the drive button is the only thing to do
     protected override void AttachDrag(Node item) { }
@@ -51,7 +59,7 @@ public sealed class FinalObj : StageController<FinalObj>
     /// <summary>The drive button is pressed: set off (or go on) towards the end of the road, engine running.</summary>
     public void OnRightBtn()
     {
-        if (Find("Camera") is { } cam)
+        if (Find(View) is { } cam)
         {
             Tween.MoveTo(cam, new()
             {
@@ -59,28 +67,28 @@ public sealed class FinalObj : StageController<FinalObj>
                 OnComplete = nameof(CompAnim), OnCompleteTarget = Node
             });
         }
-        if (Find("Truck") is { } truck)
+        if (Find(Truck) is { } truck)
         {
             Tween.MoveTo(truck, new()
             {
                 X = TruckTargetX, IsLocal = true, Speed = DriveSpeed, Delay = 0f, EaseType = EaseType.Linear
             });
         }
-        Find("CarSound")?.Get<AudioSource>()?.Play();
+        Find(CarSound)?.Play();
     }
 
     /// <summary>The drive button is let go: truck and view stop where they are, and so does the engine.</summary>
     public void UpClick()
     {
-        if (Find("Camera") is { } cam) Tween.Stop(cam);
-        if (Find("Truck") is { } truck) Tween.Stop(truck);
-        Find("CarSound")?.Get<AudioSource>()?.Stop();
+        if (Find(View) is { } cam) Tween.Stop(cam);
+        if (Find(Truck) is { } truck) Tween.Stop(truck);
+        Find(CarSound)?.Stop();
     }
 
     /// <summary>The view has arrived: the drive button goes, and the next frame celebrates.</summary>
     public void CompAnim()
     {
-        Find("RightBtn")?.SetActive(false);
+        Find(RightBtn)?.SetActive(false);
         next = true;
         _arrived = true;
     }
@@ -91,9 +99,9 @@ public sealed class FinalObj : StageController<FinalObj>
     {
         if (!_arrived || next) return;
         _arrived = false;
-        Find("HornSound")?.Get<AudioSource>()?.Play();
+        Find(HornSound)?.Play();
         foreach (var cannon in Cannons) cannon.Get<Platform.Graphics.ParticleEffect>()?.Play();
-        if (Cannons.Length > 0) Find("PopSound")?.Get<AudioSource>()?.Play();
+        if (Cannons.Length > 0) Find(PopSound)?.Play();
         if (Balloons != null)
         {
             Tween.MoveTo(Balloons, new()
@@ -106,7 +114,7 @@ public sealed class FinalObj : StageController<FinalObj>
     }
 
     /// <summary>The end panel sets off: its whoosh.</summary>
-    public void PanelComing() => Find("PanelSound")?.Get<AudioSource>()?.Play();
+    public void PanelComing() => Find(PanelSound)?.Play();
 
     /// <summary>Replay: the first stage again, through the loading screen (with its advertisement).</summary>
     public void OnReplayBtn() => LoadingScreen2.GoTo(Engine, SceneList.TreeCutting);

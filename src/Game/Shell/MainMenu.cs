@@ -26,11 +26,17 @@ public sealed class mainmenu : Behaviour
     /// <summary>The playground button beside Play (its scene button calls <see cref="OnPlayground"/>).</summary>
     public Node? Playground;
 
+    // the nodes the menu reaches
+    private static readonly NodeRef<AudioSource> BgSound = new("BgSound");
+    private static readonly NodeRef LogoNode = new("Logo");
+    private static readonly NodeRef<AudioSource> FSound = new("FSound");
+    private static readonly object[] Buttons = MenuButtons.Reached;
+
     protected override void Start()
     {
         Engine.Orientation = "LandscapeLeft";
         if (MainCamera is { } cam) cam.Aspect = 1.5f;
-        var music = Find("BgSound")?.Get<AudioSource>();
+        var music = Find(BgSound);
         if (music != null && !music.IsPlaying) music.Play();
         Engine.FullScreen = false;
         StartMenuObjects();
@@ -42,7 +48,7 @@ public sealed class mainmenu : Behaviour
     /// <summary>Rocks the logo, brings it to its place, brings in and pulses Play, and plays "FSound".</summary>
     public void StartMenuObjects()
     {
-        if (Find("Logo") is { } logo)
+        if (Find(LogoNode) is { } logo)
         {
             Tween.RotateTo(logo, new()
             {
@@ -68,7 +74,7 @@ public sealed class mainmenu : Behaviour
                 LoopType = LoopType.PingPong
             });
         }
-        Find("FSound")?.Get<AudioSource>()?.Play();
+        Find(FSound)?.Play();
     }
 
     /// <summary>Play: the first stage, through a loading screen without an interstitial.</summary>
@@ -114,16 +120,24 @@ public sealed class Logo : Behaviour
     private SpriteAnimation? _hat;
     private Action? _hatDone;
 
-    public void StartLogo() => PopWord("Plimo", nameof(ScaleTazzu));
+    // the nodes the intro reaches
+    private static readonly NodeRef Plimo = new("Plimo");
+    private static readonly NodeRef Tazzu = new("Tazzu");
+    private static readonly NodeRef Oravel = new("Oravel");
+    private static readonly NodeRef<SpriteAnimation> HatAnim = new("HatAnim");
+    private static readonly NodeRef MainMenu = new("MainMenu");
+    private static readonly NodeRef<mainmenu> Menu = new("Camera");
 
-    public void ScaleTazzu() => PopWord("Tazzu", nameof(ScaleOravel));
+    public void StartLogo() => PopWord(Plimo, nameof(ScaleTazzu));
 
-    public void ScaleOravel() => PopWord("Oravel", nameof(AnimHat));
+    public void ScaleTazzu() => PopWord(Tazzu, nameof(ScaleOravel));
+
+    public void ScaleOravel() => PopWord(Oravel, nameof(AnimHat));
 
     /// <summary>Plays the hat's animation; its end calls <see cref="LoadNextObject"/>.</summary>
     public void AnimHat()
     {
-        var hat = Find("HatAnim")?.Get<SpriteAnimation>();
+        var hat = Find(HatAnim);
         if (hat == null)
         {
             Engine.Log.Error("Logo: no \"HatAnim\" with a sprite animation");
@@ -143,7 +157,7 @@ public sealed class Logo : Behaviour
     {
         _ = animator;
         _ = clip;
-        if (Find("MainMenu") is not { } menu) return;
+        if (Find(MainMenu) is not { } menu) return;
         Tween.MoveTo(menu, new()
         {
             Position = Vector3.Zero, Time = 1f, EaseType = EaseType.Linear,
@@ -151,13 +165,13 @@ public sealed class Logo : Behaviour
         });
     }
 
-    public void StartMenu() => Find("Camera")?.Get<mainmenu>()?.StartMenuObjects();
+    public void StartMenu() => Find(Menu)?.StartMenuObjects();
 
-    private void PopWord(string name, string then)
+    private void PopWord(NodeRef name, string then)
     {
         if (Find(name) is not { } word)
         {
-            Engine.Log.Error($"Logo: no logo word \"{name}\"");
+            Engine.Log.Error($"Logo: no logo word \"{name.Name}\"");
             return;
         }
         Tween.ScaleTo(word, new()
@@ -190,16 +204,17 @@ public sealed class BgMusic : Behaviour
 /// <summary>The menu buttons that dialogs switch off while they are up (the nodes stay visible).</summary>
 internal static class MenuButtons
 {
+    /// <summary>The buttons: a behaviour that switches them lists these among the nodes it reaches.</summary>
+    public static readonly NodeRef<SceneButton>[] Reached = [new("Play"), new("PlaygroundBtn"), new("privacybtn")];
+
     public static void Switch(Platform.Hosting.Engine engine, bool on)
     {
-        Set(engine, "Play", on);
-        Set(engine, "PlaygroundBtn", on);
-        Set(engine, "privacybtn", on);
+        foreach (var b in Reached) Set(engine, b, on);
     }
 
-    private static void Set(Platform.Hosting.Engine engine, string name, bool on)
+    private static void Set(Platform.Hosting.Engine engine, NodeRef<SceneButton> node, bool on)
     {
-        var button = engine.Find(name)?.Get<SceneButton>();
+        var button = node.Get(engine);
         if (button != null) button.Enabled = on;
     }
 }

@@ -5,7 +5,7 @@ namespace PencilWorks.Desktop;
 
 internal sealed partial class DesktopWindow
 {
-    private readonly PointerRouter _router = new();
+    private readonly PointerTranslator _pointer = new();
     private bool _fullScreen;
     private bool _everFocused;
     private bool _pausedByHost;
@@ -19,7 +19,8 @@ internal sealed partial class DesktopWindow
         {
             switch (key)
             {
-                case KeyboardKey.Escape: if (!_engine.Overlay.BlocksInput) _engine.Input.Back(); break;
+                // the device's back key; what it does while a panel is up is the engine's and the game's to say
+                case KeyboardKey.Escape: _engine.Input.Back(); break;
                 case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
                 case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
                 case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
@@ -59,8 +60,9 @@ internal sealed partial class DesktopWindow
         // the app's own pause, beside a full-screen ad's: the game runs again only once both have let go
         if (away && !_pausedByHost)
         {
-            _router.ReleaseAll(_engine.Input, _engine.Overlay);
+            _pointer.Forget();
             MouseButtonHook.Clear();
+            _engine.CancelGestures(); // also while a full-screen ad holds the game paused already
             _engine.Pause();
             _pausedByHost = true;
         }
@@ -80,21 +82,21 @@ internal sealed partial class DesktopWindow
             for (var i = 0; i < MouseButtonHook.Count; i++)
             {
                 var (down, at) = MouseButtonHook.At(i);
-                _router.MouseButton(down, DesktopHost.ToEngine(at, screenH));
+                _pointer.MouseButton(down, DesktopHost.ToEngine(at, screenH));
             }
             MouseButtonHook.Clear();
-            _router.Mouse(mouse, false, Raylib.IsMouseButtonDown(MouseButton.Left), false);
+            _pointer.Mouse(mouse, false, Raylib.IsMouseButtonDown(MouseButton.Left), false);
         }
         else
         {
-            _router.Mouse(mouse,
+            _pointer.Mouse(mouse,
                 Raylib.IsMouseButtonPressed(MouseButton.Left),
                 Raylib.IsMouseButtonDown(MouseButton.Left),
                 Raylib.IsMouseButtonReleased(MouseButton.Left));
         }
         var n = Raylib.GetTouchPointCount();
         for (var i = 0; i < n; i++)
-            _router.Touch(Raylib.GetTouchPointId(i), DesktopHost.ToEngine(Raylib.GetTouchPosition(i), screenH));
-        _router.Deliver(_engine.Input, _engine.Overlay, _engine.Input.ScreenSize);
+            _pointer.Touch(Raylib.GetTouchPointId(i), DesktopHost.ToEngine(Raylib.GetTouchPosition(i), screenH));
+        _pointer.Deliver(_engine.Input);
     }
 }

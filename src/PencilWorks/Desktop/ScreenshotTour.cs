@@ -244,7 +244,7 @@ internal sealed class ScreenshotTour : IFramePlayer
     /// <summary>How far a piece is from its ghost ("P" + its name), if it has one.</summary>
     private float? ToGhost(Node item)
     {
-        if (_engine.Find("P" + item.Name) is not { } ghost) return null;
+        if (_engine.Find(DragParts.Placeholder.NameFor(item)) is not { } ghost) return null;
         var d = ghost.Position - item.Position;
         return MathF.Sqrt(d.X * d.X + d.Y * d.Y);
     }
@@ -253,7 +253,7 @@ internal sealed class ScreenshotTour : IFramePlayer
     private static bool NextInView(Engine engine)
     {
         var cam = engine.MainCamera;
-        if (cam == null || engine.Find("NextBtn") is not { } btn) return false;
+        if (cam == null || StageParts.NextBtn.In(engine) is not { } btn) return false;
         var c = cam.Node.Position;
         var p = btn.Position;
         return MathF.Abs(p.X - c.X) < cam.HalfWidth - 0.5f && MathF.Abs(p.Y - c.Y) < cam.OrthographicSize - 0.5f;

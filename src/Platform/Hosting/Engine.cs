@@ -176,7 +176,7 @@ public sealed class Engine
         Clock.Advance(unscaledDt);
         Input.BeginFrame();
         for (var i = 0; i < Services.Count; i++) Services[i].Tick(Clock.UnscaledDeltaTime);
-        var overlayTookPointer = _pointer.RouteOverlay();
+        _pointer.RouteOverlay();
         if (Paused)
         {
             // a paused game runs no game frame, so its time stands still with it; deciding here, after
@@ -185,7 +185,7 @@ public sealed class Engine
             return;
         }
         Physics.Step(Clock.DeltaTime);
-        if (!overlayTookPointer) _pointer.Deliver();
+        _pointer.Deliver();
         RunStarts();
         RunUpdates();
         Sequences.Resume();
@@ -232,9 +232,15 @@ public sealed class Engine
         if (source == PauseSource.App) _appAway = true;
         else _adUp = true;
         if (!wasRunning) return;
-        Input.ReleaseAll();
+        _pointer.CancelGestures();
         NotifyPause(true);
     }
+
+    /// <summary>
+    /// Every gesture under way ends without pressing anything, the overlay's and the game's (the window
+    /// lost the focus, the app went to the background): the game hears its own end.
+    /// </summary>
+    public void CancelGestures() => _pointer.CancelGestures();
 
     /// <summary>
     /// <paramref name="source"/> lets go of the game; it runs again (and behaviours hear OnPause(false))

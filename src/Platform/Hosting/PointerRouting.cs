@@ -12,10 +12,14 @@ public readonly record struct RayHit(HitArea Area, float Distance)
 }
 
 /// <summary>
-/// Where the primary pointer goes each frame. First the overlay: it takes every press while a panel is
-/// up and a press on a banner that can be pressed. Otherwise a press goes to the node whose hit area is
-/// nearest along the main camera's ray, every later frame while held is a drag of that node, and the
-/// release, wherever it is, goes to the node that was pressed.
+/// Where every pointer goes each frame, whatever reported it (the window, an input script, the autoplay
+/// player). First the overlay: while a panel is up it takes every press, and a press on a banner that
+/// can be pressed is the banner's; such a gesture stays the overlay's until it is released, and the
+/// game hears nothing of it. A panel that comes up in the middle of a game gesture ends that gesture
+/// for the game (a mouse release, a cancelled finger); the rest of it is the overlay's. The mouse and
+/// each finger are gestures of their own. What is left is the game's: a press of the primary pointer
+/// goes to the node whose hit area is nearest along the main camera's ray, every later frame while
+/// held is a drag of that node, and the release, wherever it is, goes to the node that was pressed.
 /// </summary>
 internal sealed class PointerRouting
 {
@@ -27,7 +31,8 @@ internal sealed class PointerRouting
     private readonly List<RayHit> _hits = new();
     private static readonly Comparison<RayHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
     private Node? _pressed;
-    private bool _overlayGesture;
+    private bool _mouseToOverlay;
+    private readonly List<int> _fingersToOverlay = new();
 
     public PointerRouting(Engine engine, List<HitArea> hitAreas)
     {
@@ -53,50 +58,98 @@ internal sealed class PointerRouting
     }
 
     /// <summary>
-    /// Gives the pointer to the overlay when it takes it: every press while a panel is up, and a press
-    /// on a banner that can be pressed; such a gesture stays the overlay's until it is released. True
-    /// when the game hears no pointer this frame; the presses are then swallowed from the input, so
-    /// behaviours that read it directly miss them too. Runs also while paused (a full-screen ad's
-    /// close button).
+    /// Gives the overlay the gestures it takes and leaves the game's view of the input with the rest
+    /// (frame step 2): while a panel is up that is no more than the ends of the game's own gestures.
+    /// Runs also while paused (a full-screen ad's close button).
     /// </summary>
-    public bool RouteOverlay()
-    {
-        var taken = RouteOverlayPointer();
-        if (taken) Input.SwallowPresses();
-        return taken;
-    }
-
-    private bool RouteOverlayPointer()
+    public void RouteOverlay()
     {
         var overlay = _engine.Overlay;
-        var size = Input.ScreenSize;
-        if (_overlayGesture)
-        {
-            if (!Input.PrimaryHeld(out var at))
-            {
-                _overlayGesture = false;
-                overlay.PointerUp(at, size);
-            }
-            return true;
-        }
         var blocked = overlay.BlocksInput;
-        if (blocked && _pressed != null && !_engine.Paused)
+        // most frames nothing is on the overlay and it holds no gesture: the game hears everything
+        if (overlay.IsEmpty && !_mouseToOverlay && _fingersToOverlay.Count == 0) return;
+        var size = Input.ScreenSize;
+
+        // ---- the mouse
+        if (_mouseToOverlay)
         {
-            // a panel came up in the middle of a game gesture: the gesture ends for the game
-            var n = _pressed;
-            _pressed = null;
-            Send(n, PointerEvent.Up);
-        }
-        if (_pressed == null && Input.PrimaryPressed(out var pos) && (blocked || !overlay.IsEmpty))
-        {
-            if (overlay.PointerDown(pos, size))
+            Input.HideMouseFromGame();
+            if (!Input.RawMouseHeld)
             {
-                if (Input.PrimaryHeld(out _)) _overlayGesture = true;
-                else overlay.PointerUp(pos, size);
-                return true;
+                _mouseToOverlay = false;
+                overlay.PointerUp(Input.MousePosition, size);
             }
         }
-        return blocked;
+        else if (Input.RawMousePressed)
+        {
+            var at = Input.MousePosition;
+            if (overlay.PointerDown(at, size))
+            {
+                Input.HideMouseFromGame();
+                if (Input.RawMouseHeld) _mouseToOverlay = true;
+                else overlay.PointerUp(at, size); // pressed and released within the frame: a tap
+            }
+        }
+        else if (blocked && Input.MouseHeld)
+        {
+            // a panel came up in the middle of the game's gesture: it ends for the game here
+            Input.EndMouseForGame();
+            _mouseToOverlay = true;
+        }
+
+        // ---- the fingers, each one by itself
+        var raw = Input.RawTouches;
+        if (raw.Count > 0 || _fingersToOverlay.Count > 0)
+        {
+            var game = Input.GameTouches;
+            game.Clear();
+            foreach (var t in raw)
+            {
+                var ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                var mine = _fingersToOverlay.IndexOf(t.FingerId);
+                if (mine >= 0)
+                {
+                    if (ends)
+                    {
+                        _fingersToOverlay.RemoveAt(mine);
+                        overlay.PointerUp(t.Position, size);
+                    }
+                    continue;
+                }
+                if (t.Phase == TouchPhase.Began && overlay.PointerDown(t.Position, size))
+                {
+                    _fingersToOverlay.Add(t.FingerId);
+                    continue;
+                }
+                if (blocked && !ends)
+                {
+                    // a panel came up while this finger was down for the game: the game hears it cancelled
+                    game.Add(t with { Phase = TouchPhase.Canceled });
+                    _fingersToOverlay.Add(t.FingerId);
+                    continue;
+                }
+                game.Add(t);
+            }
+            // a finger the overlay held that is gone without an end (the gestures were cancelled)
+            for (var i = _fingersToOverlay.Count - 1; i >= 0; i--)
+                if (!Has(raw, _fingersToOverlay[i])) _fingersToOverlay.RemoveAt(i);
+        }
+    }
+
+    private static bool Has(List<Touch> touches, int finger)
+    {
+        foreach (var t in touches) if (t.FingerId == finger) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Every gesture under way ends without pressing anything (the app went to the background, the
+    /// window lost the focus): the game hears its gestures end, the overlay forgets what it held.
+    /// </summary>
+    public void CancelGestures()
+    {
+        Input.ReleaseAll();
+        _engine.Overlay.Cancel();
     }
 
     /// <summary>Delivers this frame's press, drag or release to the game's nodes.</summary>

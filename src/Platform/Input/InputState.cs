@@ -13,21 +13,29 @@ public struct Touch
 }
 
 /// <summary>
-/// What the pointer, the touches and the back key did this frame. The host fills it before the frame;
-/// positions are screen pixels with the origin at the bottom left of the window.
+/// What the pointer, the touches and the back key did this frame. The host (or an input script, or the
+/// autoplay player) fills it before the frame; positions are screen pixels with the origin at the
+/// bottom left of the window. The mouse's and the touches' state read here is the game's: a gesture the
+/// overlay took (see the engine's pointer routing) is left out of it.
 /// </summary>
 public sealed class InputState
 {
+    // every finger down as the host reported it, and the game's share of them: the engine's pointer
+    // routing leaves out the fingers whose gestures the overlay took (until then the two are the same)
     private readonly List<Touch> _touches = new();
+    private readonly List<Touch> _gameTouches = new();
+
+    // the mouse as the host reported it; the game's view (below) leaves out a gesture the overlay took
+    private bool _held, _pressed, _released;
 
     public Vector2 MousePosition { get; set; }
     public bool MouseHeld { get; private set; }
     public bool MousePressedThisFrame { get; private set; }
     public bool MouseReleasedThisFrame { get; private set; }
     public bool BackPressed { get; private set; }
-    public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
-    public Touch GetTouch(int i) => _touches[i];
+    public IReadOnlyList<Touch> Touches => _gameTouches;
+    public int TouchCount => _gameTouches.Count;
+    public Touch GetTouch(int i) => _gameTouches[i];
 
     /// <summary>Window size in pixels (the host keeps it current).</summary>
     public Vector2 ScreenSize { get; set; } = new(1200, 800);
@@ -81,33 +89,36 @@ public sealed class InputState
     /// <summary>Turns what the host reported into this frame's state (frame step 2).</summary>
     public void BeginFrame()
     {
-        MousePressedThisFrame = false;
-        MouseReleasedThisFrame = false;
+        _pressed = false;
+        _released = false;
         var used = 0;
-        for (; used < _mouseEvents.Count && !MouseReleasedThisFrame; used++)
+        for (; used < _mouseEvents.Count && !_released; used++)
         {
             var e = _mouseEvents[used];
             switch (e.Kind)
             {
                 case MouseEventKind.Move:
-                    if (!MousePressedThisFrame) MousePosition = e.Position;
+                    if (!_pressed) MousePosition = e.Position;
                     break;
                 case MouseEventKind.Down:
-                    if (MouseHeld) break; // already down: a second report of the same press
-                    MouseHeld = MousePressedThisFrame = true;
+                    if (_held) break; // already down: a second report of the same press
+                    _held = _pressed = true;
                     MousePosition = e.Position;
                     break;
                 case MouseEventKind.Up:
-                    if (!MouseHeld) break;
-                    MouseHeld = false;
-                    MouseReleasedThisFrame = true;
+                    if (!_held) break;
+                    _held = false;
+                    _released = true;
                     // pressed and released within this frame: a tap where it was pressed
-                    if (!MousePressedThisFrame) MousePosition = e.Position;
+                    if (!_pressed) MousePosition = e.Position;
                     break;
             }
         }
         if (used == _mouseEvents.Count) _mouseEvents.Clear();
         else _mouseEvents.RemoveRange(0, used);
+        MouseHeld = _held;
+        MousePressedThisFrame = _pressed;
+        MouseReleasedThisFrame = _released;
 
         BackPressed = _backsRequested > 0;
         if (_backsRequested > 0) _backsRequested--;
@@ -121,7 +132,13 @@ public sealed class InputState
             _touches[i] = t;
         }
         // most frames no finger has moved: nothing to take in (the mouse-only game sees none at all)
-        if (_pendingTouches.Count == 0) return;
+        if (_pendingTouches.Count > 0) TakeTouches();
+        _gameTouches.Clear();
+        _gameTouches.AddRange(_touches);
+    }
+
+    private void TakeTouches()
+    {
         foreach (var p in _pendingTouches)
         {
             // a finger that began this frame ends in the next one, so its press is seen; what came
@@ -167,20 +184,29 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>
-    /// Hides this frame's new presses from the game: the overlay (a banner, a panel) took them, so no
-    /// scene button or node may see them begin.
-    /// </summary>
-    public void SwallowPresses()
+    // ----- the engine's pointer routing: which gestures the game hears
+
+    /// <summary>The mouse as the host reported it, whoever took its gesture.</summary>
+    internal bool RawMouseHeld => _held;
+    internal bool RawMousePressed => _pressed;
+
+    /// <summary>Every finger down as the host reported it, whoever took its gesture.</summary>
+    internal List<Touch> RawTouches => _touches;
+
+    /// <summary>The fingers the game hears this frame (a copy of <see cref="RawTouches"/> until changed).</summary>
+    internal List<Touch> GameTouches => _gameTouches;
+
+    /// <summary>The game hears nothing of the mouse this frame: its gesture is the overlay's.</summary>
+    internal void HideMouseFromGame()
     {
-        MousePressedThisFrame = false;
-        for (var i = 0; i < _touches.Count; i++)
-        {
-            var t = _touches[i];
-            if (t.Phase != TouchPhase.Began) continue;
-            t.Phase = TouchPhase.Stationary;
-            _touches[i] = t;
-        }
+        MouseHeld = MousePressedThisFrame = MouseReleasedThisFrame = false;
+    }
+
+    /// <summary>The game hears its mouse gesture end here (released this frame), though it is still down.</summary>
+    internal void EndMouseForGame()
+    {
+        MouseHeld = MousePressedThisFrame = false;
+        MouseReleasedThisFrame = true;
     }
 
     /// <summary>Forgets every press (used when the app is paused behind a full-screen panel).</summary>
@@ -188,7 +214,7 @@ public sealed class InputState
     {
         // presses not yet seen are dropped; one that is down ends where the pointer is
         _mouseEvents.Clear();
-        if (MouseHeld) _mouseEvents.Add(new MouseEvent(MouseEventKind.Up, MousePosition));
+        if (_held) _mouseEvents.Add(new MouseEvent(MouseEventKind.Up, MousePosition));
         _pendingTouches.Clear();
         foreach (var t in _touches) TouchEvent(t.FingerId, TouchPhase.Canceled, t.Position);
     }
@@ -199,7 +225,7 @@ public sealed class InputState
     public bool PrimaryPressed(out Vector2 pos)
     {
         if (MousePressedThisFrame) { pos = MousePosition; return true; }
-        foreach (var t in _touches)
+        foreach (var t in _gameTouches)
             if (t.Phase == TouchPhase.Began) { pos = t.Position; _primaryFinger = t.FingerId; return true; }
         pos = default;
         return false;
@@ -213,7 +239,7 @@ public sealed class InputState
         get
         {
             if (!MouseHeld)
-                foreach (var t in _touches)
+                foreach (var t in _gameTouches)
                     if (t.FingerId == _primaryFinger) return t.Position;
             return MousePosition;
         }
@@ -223,7 +249,7 @@ public sealed class InputState
     public bool PrimaryHeld(out Vector2 pos)
     {
         if (MouseHeld) { pos = MousePosition; return true; }
-        foreach (var t in _touches)
+        foreach (var t in _gameTouches)
             if (t.FingerId == _primaryFinger)
             {
                 pos = t.Position;

@@ -69,6 +69,26 @@ public abstract class Behaviour : Component
     /// <summary>Finds an active node by name anywhere in the loaded scenes.</summary>
     protected Node? Find(string name) => Engine.Find(name);
 
+    /// <summary>The declared node, found as <see cref="Find(string)"/> finds it; null for no reference.</summary>
+    protected Node? Find(NodeRef? node) => node == null ? null : Engine.Find(node.Name);
+
+    /// <summary>The declared node's component <typeparamref name="T"/>; null when either is missing.</summary>
+    protected T? Find<T>(NodeRef<T>? node) where T : class => node == null ? null : Engine.Find(node.Name)?.Get<T>();
+
+    /// <summary>The node of a reference declared with its component.</summary>
+    protected Node? FindNode(NodeRef? node) => Find(node);
+
+    /// <summary>The declared child (<paramref name="k"/> of its run) of its parent, or of this node; null when there is none.</summary>
+    protected Node? Find(ChildRef child, int k = 0) => child.Of(ParentOf(child), k);
+
+    private Node? ParentOf(ChildRef child)
+    {
+        if (child.Member != null || child.ParentChildren != null)
+            throw new InvalidOperationException($"{child} has no one parent to find: take the parent and use ChildRef.Of");
+        if (child.NamedParent != null) return Engine.Find(child.NamedParent.NameFor(Node));
+        return child.Parent == null ? Node : Find(child.Parent);
+    }
+
     /// <summary>Starts a timed sequence owned by this behaviour; it runs to its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
 

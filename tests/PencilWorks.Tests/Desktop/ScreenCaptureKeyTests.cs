@@ -62,7 +62,10 @@ public sealed class ScreenCaptureKeyTests : IDisposable
     public void The_shipped_raylib_keeps_the_symbol_table_the_key_hook_is_found_in()
     {
         if (!OperatingSystem.IsLinux()) return; // the hook is looked for on Linux only
-        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        // beside the tests in a build for this machine's runtime (Release), under runtimes/ otherwise
+        var lib = Path.Combine(AppContext.BaseDirectory, "libraylib.so");
+        if (!File.Exists(lib))
+            lib = Path.Combine(AppContext.BaseDirectory, "runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "native", "libraylib.so");
         // every function the hooks use, and nothing for a name the table does not have or only begins with
         var names = RaylibInternals.Wanted.Append("glfwSetKey").Append("NoSuchFunction").ToArray();
         var symbols = RaylibInternals.ReadFunctionSymbols(lib, names);

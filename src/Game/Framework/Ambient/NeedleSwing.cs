@@ -4,11 +4,12 @@ using PencilWorks.Platform.Tweens;
 namespace PencilWorks.Game.Framework;
 
 /// <summary>A gauge needle swinging between its start and -29; it also turns the gear "GearC".</summary>
-[FindsNode(GearName)]
 public abstract class NeedleSwing : Behaviour
 {
     /// <summary>The gear every needle turns, found by name each frame.</summary>
     public const string GearName = "GearC";
+
+    private static readonly NodeRef Gear = new(GearName);
 
     /// <summary>Degrees per second the gear "GearC" turns.</summary>
     protected abstract float GearRate { get; }
@@ -20,7 +21,7 @@ public abstract class NeedleSwing : Behaviour
             LoopType = LoopType.PingPong
         });
 
-    protected override void Update() => Find(GearName)?.Rotate(Time.DeltaTime * GearRate);
+    protected override void Update() => Find(Gear)?.Rotate(Time.DeltaTime * GearRate);
 }
 
 public sealed class needleRot : NeedleSwing

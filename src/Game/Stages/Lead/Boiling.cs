@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// machine button, pressed at a tap on the presser and carried on. The stage's steps run as timed
 /// sequences, one per group of steps, each starting one frame after it is started.
 /// </summary>
+[Attaches(typeof(BoilingDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class BolingObj : StageController<BolingObj>
 {
     /// <summary>The moulds in the order the belt brings them; child 0 of each is its filling.</summary>
@@ -69,15 +70,32 @@ public sealed class BolingObj : StageController<BolingObj>
     protected override bool ParticlesAtStart => false;
     protected override bool AspectEveryFrame => false;
 
-    private static readonly string[] StoppedSounds = { "MixSound", "FireSound" };
-    protected override string[] SoundsStoppedOnCompletion => StoppedSounds;
+    // the nodes the stage reaches
+    private static readonly NodeRef Presser = new("Presser", typeof(SceneButton));
+    private static readonly NodeRef Clay = new("ClayT");
+    private static readonly NodeRef Water = new("WaterT");
+    private static readonly NodeRef<AudioSource> PourSound = new("PourSound");
+    private static readonly NodeRef<AudioSource> MixSound = new("MixSound");
+    private static readonly NodeRef<AudioSource>[] StoppedSounds = [MixSound, new("FireSound")];
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef Lever = new("Lever", typeof(SceneButton));
+    private static readonly ChildRef PipeMixture = new(new NodeRef("Pipe"), 0);
+    private static readonly NodeRef OnM = new("OnM", typeof(SceneButton));
+    private static readonly ChildRef MachineHint = new(new NodeRef("Indicators"), 0);
+    private static readonly NodeRef<ParticleEffect> MouldFill = new("MouldFill");
+    private static readonly NodeRef<NodeAnimation> Treads = new("Belt");
+
+    // child 0 of a mould is its filling, child 1 the pressed lead in its grooves
+    private static readonly ChildRef MouldParts = ChildRef.InMember(nameof(Mould), 0, 2);
+
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => StoppedSounds;
 
     // the presser's scale as the scene gives it; its pulse is taken off again at each press
     private Vector3 _presserRest = Vector3.One;
 
     protected override void OnSceneStart()
     {
-        if (Find("Presser") is { } presser) _presserRest = presser.LocalScale;
+        if (Find(Presser) is { } presser) _presserRest = presser.LocalScale;
     }
 
     protected override void AttachDrag(Node item) => item.Add(new BoilingDrag());
@@ -93,24 +111,24 @@ public sealed class BolingObj : StageController<BolingObj>
         Tween.RotateTo(obj, new() { Z = PourTilt, Speed = TiltSpeed, IsLocal = false, EaseType = EaseType.EaseInBounce });
 
         yield return Wait.Seconds(1f);
-        ShowChild(obj, 0, true);                     // the stream, while it pours
+        BoilingDrag.PourStream.Of(obj)?.SetActive(true); // the stream, while it pours
 
         yield return Wait.Seconds(0.5f);
         if (obj.Name == ClayPlaceholder)
         {
-            if (Find("ClayT") is { } clay)
+            if (Find(Clay) is { } clay)
                 Tween.ScaleTo(clay, new() { X = ClayFull.X, Y = ClayFull.Y, Speed = ClaySpeed, EaseType = EaseType.Linear });
         }
         else
         {
-            Find("PourSound")?.Get<AudioSource>()?.Play();
-            if (Find("WaterT") is { } water)
+            Find(PourSound)?.Play();
+            if (Find(Water) is { } water)
                 Tween.ScaleTo(water, new() { X = WaterFull.X, Y = WaterFull.Y, Speed = WaterSpeed, EaseType = EaseType.Linear });
         }
 
         yield return Wait.Seconds(4f);
-        ShowChild(obj, 0, false);
-        Find("PourSound")?.Get<AudioSource>()?.Stop();
+        BoilingDrag.PourStream.Of(obj)?.SetActive(false);
+        Find(PourSound)?.Stop();
         Tween.RotateTo(obj, new() { Z = 0f, Speed = TiltSpeed, IsLocal = false, EaseType = EaseType.EaseOutBounce });
 
         yield return Wait.Seconds(1f);
@@ -125,10 +143,10 @@ public sealed class BolingObj : StageController<BolingObj>
     {
         Tween.MoveTo(mixer, new() { Y = BoilingDrag.MixerMinY, IsLocal = true, Time = 1f, Delay = 0f, EaseType = EaseType.Spring });
         if (mixer.Get<NodeAnimation>() is { } spin) spin.Enabled = true;
-        Find("MixSound")?.Get<AudioSource>()?.Play();
-        if (Find("Camera") is { } cam)
+        Find(MixSound)?.Play();
+        if (Find(View) is { } cam)
             Tween.MoveTo(cam, new() { X = CameraPanX, IsLocal = true, Time = 1f, Delay = 2f, EaseType = EaseType.Linear });
-        if (Find("Lever") is { } lever)
+        if (Find(Lever) is { } lever)
         {
             SetButton(lever, true);
             lever.Add(new selectEffect());
@@ -141,7 +159,7 @@ public sealed class BolingObj : StageController<BolingObj>
     public IEnumerator LeverClick()
     {
         yield return Wait.Seconds(0f);
-        if (Find("Lever") is { } lever)
+        if (Find(Lever) is { } lever)
         {
             SetButton(lever, false);
             if (lever.Get<selectEffect>() is { } pulse) pulse.Enabled = false;
@@ -150,7 +168,7 @@ public sealed class BolingObj : StageController<BolingObj>
         }
 
         yield return Wait.Seconds(1f);
-        ShowChild(Find("Pipe"), 0, true);            // the mixture in the pipe
+        Find(PipeMixture)?.SetActive(true);          // the mixture in the pipe
 
         yield return Wait.Seconds(3f);
         StartSequence(MouldMove());
@@ -176,21 +194,21 @@ public sealed class BolingObj : StageController<BolingObj>
         Belt(false);
 
         yield return Wait.Seconds(0.3f);
-        SetButton(Find("OnM"), true);
-        ShowChild(Find("Indicators"), 0, true);      // the hand at the machine button
+        SetButton(Find(OnM), true);
+        Find(MachineHint)?.SetActive(true);    // the hand at the machine button
     }
 
     /// <summary>The machine button's tap: the mould is filled, carried to the presser, and the presser waits.</summary>
     public IEnumerator MachineOn()
     {
         yield return Wait.Seconds(0f);
-        SetButton(Find("OnM"), false);
-        ShowChild(Find("Indicators"), 0, false);
-        Find("MouldFill")?.Get<ParticleEffect>()?.Play();
+        SetButton(Find(OnM), false);
+        Find(MachineHint)?.SetActive(false);
+        Find(MouldFill)?.Play();
 
         yield return Wait.Seconds(0.5f);
-        if (CurrentMould is { ChildCount: > 0 } filling)
-            Tween.ScaleTo(filling.Child(0), new() { X = 1f, Y = 1f, Speed = FillSpeed, EaseType = EaseType.Linear });
+        if (MouldParts.Of(CurrentMould) is { } filling)
+            Tween.ScaleTo(filling, new() { X = 1f, Y = 1f, Speed = FillSpeed, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(3f);
         Belt(true);
@@ -201,7 +219,7 @@ public sealed class BolingObj : StageController<BolingObj>
         Belt(false);
 
         yield return Wait.Seconds(0.4f);
-        if (Find("Presser") is { } presser)
+        if (Find(Presser) is { } presser)
         {
             SetButton(presser, true);
             presser.Add(new selectEffect());
@@ -212,7 +230,7 @@ public sealed class BolingObj : StageController<BolingObj>
     public IEnumerator PresserClick()
     {
         yield return Wait.Seconds(0f);
-        var presser = Find("Presser");
+        var presser = Find(Presser);
         if (presser != null)
         {
             SetButton(presser, false);
@@ -226,8 +244,8 @@ public sealed class BolingObj : StageController<BolingObj>
         yield return Wait.Seconds(0.4f);
         if (CurrentMould is { } pressed)
         {
-            ShowChild(pressed, 0, false);            // the heap is pressed into the mould...
-            ShowChild(pressed, 1, true);             // ...and lies in its grooves
+            MouldParts.Of(pressed, 0)?.SetActive(false); // the heap is pressed into the mould...
+            MouldParts.Of(pressed, 1)?.SetActive(true);  // ...and lies in its grooves
         }
         if (presser != null)
             Tween.MoveTo(presser, new() { Y = PresserUpY, IsLocal = true, Time = 0.1f, Delay = 0f, EaseType = EaseType.Linear });
@@ -248,17 +266,12 @@ public sealed class BolingObj : StageController<BolingObj>
     /// <summary>Runs or stops the belt's treads (it runs only while a mould moves).</summary>
     private void Belt(bool on)
     {
-        if (Find("Belt")?.Get<NodeAnimation>() is { } treads) treads.Enabled = on;
+        if (Find(Treads) is { } treads) treads.Enabled = on;
     }
 
     private static void SetButton(Node? node, bool on)
     {
         if (node?.Get<SceneButton>() is { } button) button.Enabled = on;
-    }
-
-    private static void ShowChild(Node? node, int index, bool show)
-    {
-        if (node != null && node.ChildCount > index) node.Child(index).SetActive(show);
     }
 }
 
@@ -270,6 +283,12 @@ public sealed class BolingObj : StageController<BolingObj>
 /// </summary>
 public sealed class BoilingDrag : DragItem
 {
+    // the mixer is pulled into the tank and lands on no placeholder
+    private static readonly NamedAfterRef Place = new(DragParts.Placeholder.Prefix) { NotFor = [MixerName] };
+
+    /// <summary>The stream a pour item's placeholder shows while it pours.</summary>
+    internal static readonly ChildRef PourStream = new(Place, 0);
+
     public const string MixerName = "MixerMachine";
 
     /// <summary>The mixer's slot: fixed world x, the world y it may be pulled between, and where it acts.</summary>

@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// shrinks. The stones carry their drag from the scene's start; the fourth puts one on the press.
 /// </summary>
 #pragma warning disable CA2211 // the class-wide counter is the stage's vocabulary
+[Attaches(typeof(CrushingDrag)), Attaches(typeof(selectEffect))]
 public sealed class CrushingObj : StageController<CrushingObj>
 {
     /// <summary>Stones dropped into the crusher so far in this scene.</summary>
@@ -38,8 +39,17 @@ public sealed class CrushingObj : StageController<CrushingObj>
     // the stones carry their drag from the scene's start; nothing is handed out
     protected override bool AddingAtStart => false;
 
-    private static readonly string[] CrushSound = { "CrushSound" };
-    protected override string[] SoundsStoppedOnCompletion => CrushSound;
+    // the nodes the stage reaches
+    private static readonly NodeRef Crusher = new("Crusher");
+    private static readonly NodeRef<AudioSource> CrushSound = new("CrushSound");
+    private static readonly NodeRef<AudioSource>[] CrushSounds = [CrushSound];
+    private static readonly NodeRef<SceneButton> Lever = new("Lever");
+    private static readonly NodeRef<ParticleEffect> StonePar = new("StonePar");
+    private static readonly NodeRef RockTank = new("rockTank");
+    private static readonly NodeRef Gravel = new("Gravel");
+    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 2);
+
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => CrushSounds;
 
     protected override void OnSceneStart() => StoneCount = 0;
 
@@ -50,7 +60,7 @@ public sealed class CrushingObj : StageController<CrushingObj>
     {
         StoneCount++;
         if (StoneCount != Stones) return;
-        if (Find("Crusher") is { } crusher)
+        if (Find(Crusher) is { } crusher)
         {
             crusher.Add(new CrushingDrag());
             crusher.Add(new selectEffect());
@@ -60,8 +70,8 @@ public sealed class CrushingObj : StageController<CrushingObj>
     /// <summary>The press is down on the stones: the crusher grinds and the lever waits for its tap.</summary>
     internal void PressDown()
     {
-        Find("CrushSound")?.Get<AudioSource>()?.Play();
-        if (Find("Lever")?.Get<SceneButton>() is { } lever) lever.Enabled = true;
+        Find(CrushSound)?.Play();
+        if (Find(Lever) is { } lever) lever.Enabled = true;
         ShowHint(1, true);
     }
 
@@ -69,20 +79,20 @@ public sealed class CrushingObj : StageController<CrushingObj>
     public IEnumerator LeverClick()
     {
         yield return null;
-        var lever = Find("Lever");
+        var lever = FindNode(Lever);
         if (lever?.Get<SceneButton>() is { } button) button.Enabled = false;
         ShowHint(1, false);
         if (lever != null)
             Tween.RotateTo(lever, new() { Z = LeverTurn, Speed = LeverSpeed, IsLocal = false, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(2f);
-        Find("StonePar")?.Get<ParticleEffect>()?.Play();
+        Find(StonePar)?.Play();
 
         yield return Wait.Seconds(0.7f);
-        if (Find("rockTank") is { } tank)
+        if (Find(RockTank) is { } tank)
             Tween.ScaleTo(tank, new() { X = CrushedScale, Y = CrushedScale, Speed = CrushSpeed, EaseType = EaseType.Linear });
         // what comes out of the outlet piles up on the belt as the heap inside goes down
-        if (Find("Gravel") is { } gravel)
+        if (Find(Gravel) is { } gravel)
             Tween.ScaleTo(gravel, new() { X = 1f, Y = 1f, Speed = CrushSpeed, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(5f);
@@ -92,8 +102,7 @@ public sealed class CrushingObj : StageController<CrushingObj>
     /// <summary>Shows or hides a child of "Indicators" (0: where a stone goes, 1: the lever).</summary>
     internal void ShowHint(int index, bool show)
     {
-        var hints = Find("Indicators");
-        if (hints != null && hints.ChildCount > index) hints.Child(index).SetActive(show);
+        Find(Hints, index)?.SetActive(show);
     }
 
     internal static void ResetCount() => StoneCount = 0;

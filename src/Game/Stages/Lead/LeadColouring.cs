@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// into the station the batch of leads under the nozzle takes its colour and rides on. The view pans
 /// after the second and the fourth pot; after the fifth the trolley drives off and the stage is done.
 /// </summary>
+[Attaches(typeof(LeadColorDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class LeadColorObj : StageController<LeadColorObj>
 {
     /// <summary>The lead picture of each colour; entry i colours the leads of pot i.</summary>
@@ -84,6 +85,12 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
 
     protected override void AttachDrag(Node item) => item.Add(new LeadColorDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Trolley = new("Trolly");
+    private static readonly NodeRef<AudioSource> BoilingSound = new("BoilingSound");
+    private static readonly NodeRef Placed = new("Placed");
+    private static readonly NodeRef View = new("Camera");
+
     protected override void EveryFrame()
     {
         if (Is_Color) FadeStep();
@@ -119,14 +126,14 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
 
     private void Depart()
     {
-        if (Find("Trolly") is { } trolley)
+        if (Find(Trolley) is { } trolley)
             Tween.MoveTo(trolley, new()
             {
                 X = FirstStopX, IsLocal = true, Speed = TrolleySpeed, Delay = DepartureDelay,
                 EaseType = EaseType.Linear, OnComplete = nameof(TrollyComp), OnCompleteTarget = Node
             });
         foreach (var p in Particl) p?.SetActive(true);
-        Find("BoilingSound")?.Get<AudioSource>()?.Play();
+        Find(BoilingSound)?.Play();
     }
 
     /// <summary>The trolley has reached a station: the next pot is offered.</summary>
@@ -158,13 +165,12 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
         if (anim != null) anim.Enabled = false;
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
-        if (obj.ChildCount > 0)
+        if (LeadColorDrag.StationParts.Of(obj) is { } batch)
         {
-            var batch = obj.Child(0);
             if (c >= 0 && c < Colors.Length)
                 for (var i = 0; i < batch.ChildCount; i++)
                     if (batch.Child(i).Get<Sprite>() is { } lead) lead.Art = Colors[c];
-            batch.SetParent(Find("Placed"), keepWorld: true);
+            batch.SetParent(Find(Placed), keepWorld: true);
         }
         obj.SetActive(false);
 
@@ -175,13 +181,13 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
     private void MoveOn()
     {
         var last = TrollyCount >= Pots;
-        if (Find("Trolly") is { } trolley)
+        if (Find(Trolley) is { } trolley)
             Tween.MoveTo(trolley, new()
             {
                 X = StopAfter(TrollyCount), IsLocal = true, Speed = TrolleySpeed, Delay = 0f,
                 EaseType = EaseType.Linear, OnComplete = last ? null : nameof(TrollyComp), OnCompleteTarget = last ? null : Node
             });
-        if (CameraPanAfter(TrollyCount) is { } x && Find("Camera") is { } cam)
+        if (CameraPanAfter(TrollyCount) is { } x && Find(View) is { } cam)
             Tween.MoveTo(cam, new() { X = x, IsLocal = true, Speed = CameraSpeed, Delay = 0f, EaseType = EaseType.Linear });
         if (last) next = true;
     }
@@ -193,6 +199,11 @@ public sealed class LeadColorObj : StageController<LeadColorObj>
 /// </summary>
 public sealed class LeadColorDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
+    /// <summary>A station's parts, shown as its pot lands: the batch of leads it colours (0) and the paint dripping onto them (1).</summary>
+    internal static readonly ChildRef StationParts = new(Place, 0, 2);
+
     /// <summary>Orders of the pot's pieces while it is held: all but the last, and the last.</summary>
     public const int HeldPieceOrder = HeldOrder - 1;
     public const int HeldLastPieceOrder = HeldOrder - 2;
@@ -212,7 +223,7 @@ public sealed class LeadColorDrag : DragItem
     protected override void Arrive(Node? placeholder)
     {
         if (placeholder == null) return;
-        for (var i = 0; i < 2 && i < placeholder.ChildCount; i++) placeholder.Child(i).SetActive(true);
+        for (var i = 0; i < StationParts.Count; i++) StationParts.Of(placeholder, i)?.SetActive(true);
         var controller = Controller<LeadColorObj>();
         controller?.StartSequence(controller.LeadClick(placeholder));
     }

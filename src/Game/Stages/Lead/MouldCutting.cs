@@ -59,8 +59,25 @@ public sealed class MouldCut : StageController<MouldCut>
     protected override bool AddingAtStart => false;
     protected override bool AspectEveryFrame => false;
 
-    private static readonly string[] MachineSounds = { "CutterSound", "BeltSound" };
-    protected override string[] SoundsStoppedOnCompletion => MachineSounds;
+    // the nodes the stage reaches
+    private static readonly NodeRef Moulds = new("Moulds", typeof(SceneButton));
+    private static readonly ChildRef MouldHalves = new(Moulds, 0, 1, typeof(NodeAnimation));
+    private static readonly NodeRef<NodeAnimation> Treads = new("Belt");
+    private static readonly NodeRef Lead = new("Lead");
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef BtnM = new("BtnM", typeof(SceneButton), typeof(Sprite));
+    private static readonly NodeRef Needle3 = new("Needle3");
+    private static readonly NodeRef LeadB = new("LeadB", typeof(NodeAnimation));
+    private static readonly NodeRef Bucket = new("bucket", typeof(SceneButton));
+    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 3);
+    private static readonly NodeRef<AudioSource> MouldSound = new("MouldSound");
+    private static readonly NodeRef<AudioSource> BeltSound = new("BeltSound");
+    private static readonly NodeRef<AudioSource> CutterSound = new("CutterSound");
+    private static readonly NodeRef<AudioSource> LeadsSound = new("LeadsSound");
+    private static readonly NodeRef<AudioSource> BucketSound = new("BucketSound");
+    private static readonly NodeRef<AudioSource>[] MachineSounds = [CutterSound, BeltSound];
+
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => MachineSounds;
 
     protected override void OnSceneStart()
     {
@@ -72,29 +89,29 @@ public sealed class MouldCut : StageController<MouldCut>
     public IEnumerator LeadClick()
     {
         yield return Wait.Seconds(0f);
-        var moulds = Find("Moulds");
+        var moulds = Find(Moulds);
         SetButton(moulds, false);
         ShowHint(0, false);
-        var part = moulds is { ChildCount: > 0 } ? moulds.Child(0) : null;
+        var part = MouldHalves.Of(moulds);
         SetAnimation(part, true);
-        Play("MouldSound");
+        Play(MouldSound);
 
         yield return Wait.Seconds(2f);
         SetAnimation(part, false);
         part?.SetParent(Node, true);
 
         yield return Wait.Seconds(1f);
-        SetAnimation(Find("Belt"), true);
-        Play("BeltSound");
-        if (Find("Lead") is { } lead)
+        SetAnimation(FindNode(Treads), true);
+        Play(BeltSound);
+        if (Find(Lead) is { } lead)
             Tween.MoveTo(lead, new() { X = LeadTarget.X, Y = LeadTarget.Y, IsLocal = true, Time = LeadTime, Delay = 0f, EaseType = EaseType.Linear });
-        if (Find("Camera") is { } cam)
+        if (Find(View) is { } cam)
             Tween.MoveTo(cam, new() { X = CameraCutterX, Y = 0f, IsLocal = true, Time = CameraCutterTime, Delay = 0f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(2f);
-        SetAnimation(Find("Belt"), false);
-        Stop("BeltSound");
-        SetButton(Find("BtnM"), true);
+        SetAnimation(FindNode(Treads), false);
+        Stop(BeltSound);
+        SetButton(Find(BtnM), true);
         ShowHint(1, true);
     }
 
@@ -102,22 +119,22 @@ public sealed class MouldCut : StageController<MouldCut>
     public IEnumerator BtnOn()
     {
         yield return Wait.Seconds(0f);
-        var btn = Find("BtnM");
+        var btn = Find(BtnM);
         SetButton(btn, false);
         ShowHint(1, false);
         if (btn?.Get<Sprite>() is { } picture && onImage.Length > 0) picture.SetFrame(onImage);
-        if (Find("Needle3") is { } needle)
+        if (Find(Needle3) is { } needle)
             Tween.RotateTo(needle, new() { Z = NeedleOnZ, Speed = NeedleSpeed, IsLocal = false, EaseType = EaseType.Linear });
-        Play("CutterSound");
+        Play(CutterSound);
 
         yield return Wait.Seconds(0.5f);
-        var leads = Find("LeadB");
+        var leads = Find(LeadB);
         SetAnimation(leads, true);
-        Play("LeadsSound");
+        Play(LeadsSound);
 
         yield return Wait.Seconds(2.5f);
         SetAnimation(leads, false);
-        var bucket = Find("bucket");
+        var bucket = Find(Bucket);
         if (bucket != null) leads?.SetParent(bucket, true);
 
         yield return Wait.Seconds(0.5f);
@@ -129,31 +146,27 @@ public sealed class MouldCut : StageController<MouldCut>
     public IEnumerator BucketClick()
     {
         yield return Wait.Seconds(0f);
-        var bucket = Find("bucket");
+        var bucket = Find(Bucket);
         SetButton(bucket, false);
         ShowHint(2, false);
         if (bucket != null)
             Tween.MoveTo(bucket, new() { X = BucketTarget.X, Y = BucketTarget.Y, IsLocal = true, Time = BucketTime, Delay = 0f, EaseType = EaseType.Linear });
-        Play("BucketSound");
+        Play(BucketSound);
         var game = GameManager.Instance;
-        if (game.BucketCount > 1) // the third pass is the last
+        if (!IsLastPass(game.BucketCount, Passes))
         {
-            next = true;
-            yield break;
+            // the view pans back to the moulds before the next pass
+            if (Find(View) is { } cam)
+                Tween.MoveTo(cam, new() { X = CameraBackX, IsLocal = true, Time = CameraBackTime, Delay = CameraBackDelay, EaseType = EaseType.Linear });
+            yield return Wait.Seconds(ReloadAfter);
         }
-        if (Find("Camera") is { } cam)
-            Tween.MoveTo(cam, new() { X = CameraBackX, IsLocal = true, Time = CameraBackTime, Delay = CameraBackDelay, EaseType = EaseType.Linear });
-
-        yield return Wait.Seconds(ReloadAfter);
-        game.BucketCount++;
-        Engine.LoadScene(SceneList.MouldCuttingName);
+        ReloadOrComplete(ref game.BucketCount, Passes, SceneList.MouldCuttingName);
     }
 
     /// <summary>Shows or hides a child of "Indicators" (0: the moulds, 1: the switch, 2: the bucket).</summary>
     private void ShowHint(int index, bool show)
     {
-        var hints = Find("Indicators");
-        if (hints != null && hints.ChildCount > index) hints.Child(index).SetActive(show);
+        Find(Hints, index)?.SetActive(show);
     }
 
     private static void SetButton(Node? node, bool on)
@@ -166,8 +179,8 @@ public sealed class MouldCut : StageController<MouldCut>
         if (node?.Get<NodeAnimation>() is { } clip) clip.Enabled = on;
     }
 
-    private void Play(string name) => Find(name)?.Get<AudioSource>()?.Play();
+    private void Play(NodeRef<AudioSource> sound) => Find(sound)?.Play();
 
-    private void Stop(string name) => Find(name)?.Get<AudioSource>()?.Stop();
+    private void Stop(NodeRef<AudioSource> sound) => Find(sound)?.Stop();
 }
 #pragma warning restore IDE1006, CA1051

@@ -59,6 +59,14 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
     // no drag items: the tasks are the two held controls
     protected override bool AddingAtStart => false;
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Truck = new("Truck");
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef<AudioSource> CarSound = new("CarSound");
+    private static readonly NodeRef<AudioSource> CrushSound = new("CrushSound");
+    private static readonly ChildRef RockFace = new(new NodeRef("Rocks"), 0, 4, typeof(RigidBody));
+    private static readonly ChildRef NeedleSparks = ChildRef.InMember(nameof(Needle), 0);
+
     protected override void OnSceneStart()
     {
         DigVal = 0;
@@ -70,33 +78,33 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
     /// <summary>The pedal is pressed: the digger and the view set off (again) and the engine runs.</summary>
     public void OnLeftBtn()
     {
-        if (Find("Truck") is { } truck)
+        if (Find(Truck) is { } truck)
             Tween.MoveTo(truck, new()
             {
                 X = TruckX, IsLocal = true, Speed = TruckSpeed, Delay = 0f,
                 EaseType = EaseType.Linear
             });
-        if (Find("Camera") is { } cam)
+        if (Find(View) is { } cam)
             Tween.MoveTo(cam, new()
             {
                 X = CameraX, IsLocal = true, Speed = CameraSpeed, Delay = 0f,
                 EaseType = EaseType.Linear, OnComplete = nameof(CamComp), OnCompleteTarget = Node
             });
-        Find("CarSound")?.Get<AudioSource>()?.Play();
+        Find(CarSound)?.Play();
     }
 
     /// <summary>The pedal is let go: the digger, the view and the engine stop at once, where they are.</summary>
     public void BtnUp()
     {
-        if (Find("Truck") is { } truck) Tween.Stop(truck);
-        if (Find("Camera") is { } cam) Tween.Stop(cam);
-        Find("CarSound")?.Get<AudioSource>()?.Stop();
+        if (Find(Truck) is { } truck) Tween.Stop(truck);
+        if (Find(View) is { } cam) Tween.Stop(cam);
+        Find(CarSound)?.Stop();
     }
 
     /// <summary>The view has reached the rock face: the drive is over and the lever comes up.</summary>
     public void CamComp()
     {
-        Find("CarSound")?.Get<AudioSource>()?.Stop();
+        Find(CarSound)?.Stop();
         LeftBtn?.SetActive(false);
         DigBtn?.SetActive(true);
     }
@@ -125,19 +133,19 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
                 Y = NeedleY, IsLocal = true, Speed = NeedleSpeed, Delay = 0f,
                 EaseType = EaseType.Linear, LoopType = LoopType.PingPong
             });
-            if (Needle.ChildCount > 0) Needle.Child(0).SetActive(true);
+            NeedleSparks.Of(Needle)?.SetActive(true);
         }
-        Find("CrushSound")?.Get<AudioSource>()?.Play();
+        Find(CrushSound)?.Play();
     }
 
     /// <summary>The lever is let go (or the last rock is out): everything freezes where it is.</summary>
     public void OnDigUp()
     {
         dig = false;
-        if (Needle != null && Needle.ChildCount > 0) Needle.Child(0).SetActive(false);
+        NeedleSparks.Of(Needle)?.SetActive(false);
         if (Part2 != null) Tween.Pause(Part2);
         if (Needle != null) Tween.Pause(Needle);
-        Find("CrushSound")?.Get<AudioSource>()?.Stop();
+        Find(CrushSound)?.Stop();
     }
 
     protected override void EveryFrame()
@@ -153,7 +161,7 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
             r4 = Loosen(3);
             DigBtn?.SetActive(false);
             OnDigUp();
-            Find("CrushSound")?.Get<AudioSource>()?.Stop();
+            Find(CrushSound)?.Stop();
             dig = false;
             next = true;
         }
@@ -162,13 +170,12 @@ public sealed class StoneCutterObj : StageController<StoneCutterObj>
     /// <summary>Rock <paramref name="i"/> of "Rocks" comes off the face: simulated, shoved once and spun.</summary>
     private bool Loosen(int i)
     {
-        var rocks = Find("Rocks");
-        if (rocks == null || i >= rocks.ChildCount)
+        var rock = Find(RockFace, i);
+        if (rock == null)
         {
             Engine.Log.Error($"StoneCutterObj: no rock {i} under \"Rocks\"");
             return true;
         }
-        var rock = rocks.Child(i);
         if (rock.Get<RigidBody>() is { } body)
         {
             body.Simulated = true;

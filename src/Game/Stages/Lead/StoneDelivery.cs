@@ -39,7 +39,8 @@ public sealed class StoneDeliverObj : StageController<StoneDeliverObj>
     public const float BackRate = 150f;
     public const float BackBrake = -170f;
 
-    private static readonly string[] StoppedOnCompletion = { "CarSound" };
+    private static readonly NodeRef<AudioSource> CarSound = new("CarSound");
+    private static readonly NodeRef<AudioSource>[] StoppedOnCompletion = [CarSound];
 
     public Node? Body;
     public Node? DriveBtn;
@@ -64,7 +65,7 @@ public sealed class StoneDeliverObj : StageController<StoneDeliverObj>
     protected override float NextButtonDelay => 4f;
     protected override BannerAtStart Banner => BannerAtStart.Shown;
     protected override bool ParticlesAtStart => false;
-    protected override string[] SoundsStoppedOnCompletion => StoppedOnCompletion;
+    protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => StoppedOnCompletion;
 
     // no drag items: the tasks are the two held buttons
     protected override bool AddingAtStart => false;
@@ -95,7 +96,7 @@ public sealed class StoneDeliverObj : StageController<StoneDeliverObj>
     {
         drivingBack = false;
         driving = true;
-        Find("CarSound")?.Get<AudioSource>()?.Play();
+        Find(CarSound)?.Play();
     }
 
     /// <summary>The forward button is let go; the engine runs on.</summary>
@@ -106,7 +107,7 @@ public sealed class StoneDeliverObj : StageController<StoneDeliverObj>
     {
         driving = false;
         drivingBack = true;
-        Find("CarSound")?.Get<AudioSource>()?.Play();
+        Find(CarSound)?.Play();
     }
 
     /// <summary>The back button is let go; the engine runs on.</summary>

@@ -13,6 +13,7 @@ namespace PencilWorks.Game.Stages.Lead;
 /// cheered at once; the fourth sends the truck off with turning tyres and completes the stage. On
 /// completion the rate-us box may come up, and Next waits until it has been answered.
 /// </summary>
+[Attaches(typeof(StoneLoadDrag))]
 public sealed class StoneLoadObj : StageController<StoneLoadObj>
 {
     /// <summary>The rate-us box (scene); shown by <see cref="showRateUs"/> on every other completion.</summary>
@@ -49,6 +50,11 @@ public sealed class StoneLoadObj : StageController<StoneLoadObj>
 
     protected override void AttachDrag(Node item) => item.Add(new StoneLoadDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef<AudioSource> CarSound = new("CarSound");
+    private static readonly NodeRef Truck = new("Truck");
+    private static readonly NodeRef[] Tyres = [new("Tyre2"), new("Tyre1")];
+
     protected override void EveryFrame()
     {
         // the completion (praise, Next sliding in, particles) has just cleared `next`
@@ -63,10 +69,10 @@ public sealed class StoneLoadObj : StageController<StoneLoadObj>
     {
         StoneCount++;
         if (StoneCount != Stones) return;
-        Find("CarSound")?.Get<AudioSource>()?.Play();
-        if (Find("Truck") is { } truck)
+        Find(CarSound)?.Play();
+        if (Find(Truck) is { } truck)
             Tween.MoveTo(truck, new() { X = 8f, IsLocal = true, Speed = 3f, Delay = 2f, EaseType = EaseType.Linear });
-        foreach (var tyre in new[] { "Tyre2", "Tyre1" })
+        foreach (var tyre in Tyres)
             if (Find(tyre) is { } t)
                 Tween.RotateTo(t, new() { Z = -1040f, Speed = 170f, Delay = 2f, EaseType = EaseType.Linear });
         _decisionDue = true;
@@ -112,8 +118,12 @@ public sealed class StoneLoadObj : StageController<StoneLoadObj>
 /// <summary>A stone: it lands on its place above the tipper's bed and drops into the bed.</summary>
 public sealed class StoneLoadDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     /// <summary>Where a landed stone drops to (local y of its place).</summary>
     public const float BedY = -2.549f;
+
+    private static readonly NodeRef<AudioSource> RockSound = new("RockSound");
 
     protected override void Arrive(Node? placeholder)
     {
@@ -122,7 +132,7 @@ public sealed class StoneLoadDrag : DragItem
         if (placeholder != null)
             Tween.MoveTo(placeholder, new() { Y = BedY, IsLocal = true, Speed = 2f, Delay = 0f, EaseType = EaseType.Spring });
         // the stone tumbling into the bed
-        Find("RockSound")?.Get<AudioSource>()?.Play();
+        Find(RockSound)?.Play();
         Controller<StoneLoadObj>()?.StoneLoaded();
     }
 }

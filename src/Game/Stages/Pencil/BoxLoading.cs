@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// their drag from the scene's start; the fifth offers the lid, the lid offers the box.
 /// </summary>
 #pragma warning disable CA2211 // the class-wide counter is the stage's vocabulary
+[Attaches(typeof(LoadDrag)), Attaches(typeof(selectEffect))]
 public sealed class LoadObj : StageController<LoadObj>
 {
     /// <summary>Items put into the box so far in this scene.</summary>
@@ -37,19 +38,25 @@ public sealed class LoadObj : StageController<LoadObj>
 
     protected override void AttachDrag(Node item) => item.Add(new LoadDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Lid = new("Lid");
+    private static readonly NodeRef Box = new("Box");
+    private static readonly NodeRef Door = new("door");
+    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 2);
+
     /// <summary>One more item in the box; the fifth makes the lid the next thing to carry.</summary>
     internal void ItemIn()
     {
         Count++;
-        if (Count == Items) Offer("Lid");
+        if (Count == Items) Offer(Lid);
     }
 
     /// <summary>The lid is on: the box is the next thing to carry.</summary>
-    internal void LidOn() => Offer("Box");
+    internal void LidOn() => Offer(Box);
 
-    private void Offer(string name)
+    private void Offer(NodeRef item)
     {
-        if (Find(name) is not { } node) return;
+        if (Find(item) is not { } node) return;
         node.Add(new LoadDrag());
         node.Add(new selectEffect());
     }
@@ -58,15 +65,14 @@ public sealed class LoadObj : StageController<LoadObj>
     public IEnumerator Final()
     {
         yield return Wait.Seconds(1f);
-        Find("door")?.SetActive(false);
+        Find(Door)?.SetActive(false);
         next = true;
     }
 
     /// <summary>Shows or hides a child of "Indicators" (0: where an item or the lid goes, 1: where the box goes).</summary>
     internal void ShowHint(int index, bool show)
     {
-        var hints = Find("Indicators");
-        if (hints != null && hints.ChildCount > index) hints.Child(index).SetActive(show);
+        Find(Hints, index)?.SetActive(show);
     }
 
     internal static void ResetCount() => Count = 0;

@@ -73,49 +73,59 @@ public sealed class Packing : StageController<Packing>
         CutBool = false;
     }
 
+    // the nodes the stage reaches
+    private static readonly NodeSeries PacksByNumber = new("Pencils", 1, Packs, typeof(SceneButton));
+    private static readonly NodeSeries BoxesByNumber = new("Box", 1, Packs, typeof(SceneButton));
+    // a box's children 0 and 1: the pencils that slide into it (0), and what its closing hides
+    private static readonly ChildRef[] BoxParts = [.. BoxesByNumber.All.Select(box => new ChildRef(box, 0, 2))];
+    private static readonly NodeRef<AudioSource> LiftSound = new("LiftSound");
+    private static readonly NodeRef<AudioSource> SlideSound = new("SlideSound");
+    private static readonly NodeRef<AudioSource> CloseSound = new("CloseSound");
+    private static readonly NodeRef<NodeAnimation> Treads = new("Belt") { OptionalBecause = "packing's flow never runs WoodComp" };
+    private static readonly NodeRef Machine = new("Machine") { OptionalBecause = "packing's flow never runs WoodComp" };
+
     /// <summary>The tap on the pack numbered <paramref name="i"/>: it is lifted and tipped into its box.</summary>
     public IEnumerator PenClick(int i)
     {
         yield return Wait.Seconds(0f);
-        var pack = Find("Pencils" + i);
+        var pack = Find(PacksByNumber.At(i));
         // a pack whose tap has been taken already is not tipped twice
         if (pack == null || pack.Get<SceneButton>() is not { Enabled: true }) yield break;
-        SwitchOff(pack);
-        Find("LiftSound")?.Get<AudioSource>()?.Play();
+        MachineControl.Disarm(pack);
+        Find(LiftSound)?.Play();
         Tween.MoveTo(pack, new() { Y = LiftY, IsLocal = true, Time = LiftSeconds, Delay = 0f, EaseType = EaseType.Linear });
         Tween.RotateTo(pack, new() { Z = TipAngle, IsLocal = false, Time = TipSeconds, Delay = 0f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(TipWait);
         pack.SetActive(false);
-        var box = Find("Box" + i);
-        if (box != null && box.ChildCount > 0)
+        var box = Find(BoxesByNumber.At(i));
+        if (BoxParts[0].Of(box) is { } pencils)
         {
-            var pencils = box.Child(0);
             pencils.SetActive(true);
             Tween.MoveTo(pencils, new() { Y = 0f, IsLocal = true, Time = SlideSeconds, Delay = 0f, EaseType = EaseType.Linear });
         }
-        Find("SlideSound")?.Get<AudioSource>()?.Play();
+        Find(SlideSound)?.Play();
         Count++;
         if (Count != Packs) yield break;
 
         yield return Wait.Seconds(BoxesWait);
         StageFeedback.PraiseVoice(Engine);
         StageFeedback.CelebrationParticles(Engine);
-        foreach (var b in Boxes) SwitchOn(b);
+        foreach (var b in Boxes) MachineControl.Arm(b);
     }
 
     /// <summary>The tap on the box numbered <paramref name="w"/>: it closes; the fifth completes the stage.</summary>
     public IEnumerator BoxClick(int w)
     {
         yield return Wait.Seconds(0f);
-        var box = Find("Box" + w);
+        var box = Find(BoxesByNumber.At(w));
         // a box closes once: a second tap already on its way is not counted again
         if (box == null || box.Get<SceneButton>() is not { Enabled: true }) yield break;
         FCount++;
-        SwitchOff(box);
+        MachineControl.Disarm(box);
         if (box.Get<Sprite>() is { } look && Close.Length > 0) look.Art = Close;
-        for (var k = 0; k < 2 && k < box.ChildCount; k++) box.Child(k).SetActive(false);
-        Find("CloseSound")?.Get<AudioSource>()?.Play();
+        for (var k = 0; k < 2; k++) BoxParts[0].Of(box, k)?.SetActive(false);
+        Find(CloseSound)?.Play();
         if (FCount == Packs)
         {
             next = true;
@@ -131,23 +141,7 @@ public sealed class Packing : StageController<Packing>
     public IEnumerator WoodComp()
     {
         yield return Wait.Seconds(0f);
-        if (Find("Belt")?.Get<NodeAnimation>() is { } run) run.Enabled = false;
-        SwitchOn(Find("Machine"));
-    }
-
-    /// <summary>A tap is taken: the button goes off and its pulse ends, tweens and all.</summary>
-    private static void SwitchOff(Node node)
-    {
-        if (node.Get<SceneButton>() is { } button) button.Enabled = false;
-        node.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(node);
-    }
-
-    /// <summary>A button is due: it goes on and pulses.</summary>
-    private static void SwitchOn(Node? node)
-    {
-        if (node == null) return;
-        node.Add(new ScaleBtnEffect());
-        if (node.Get<SceneButton>() is { } button) button.Enabled = true;
+        if (Find(Treads) is { } run) run.Enabled = false;
+        MachineControl.Arm(Find(Machine));
     }
 }

@@ -18,6 +18,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// passes, picks the lead set and slat shown, and after the third the stage is complete.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(ScaleBtnEffect))]
 public sealed class PencilAssemble : StageController<PencilAssemble>
 {
     /// <summary>The lead set of each pass, hidden in the scene; the robot arm picks up entry <c>LeadsCount</c>.</summary>
@@ -77,11 +78,32 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         if (GlueBool) GlueStep();
     }
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Glue = new("Glue");
+    private static readonly ChildRef FirstStrip = new(Glue, 0, 1, typeof(Sprite));
+    private static readonly NodeRef Machine1 = new("Machine1", typeof(SceneButton));
+    private static readonly NodeRef RobotArm = new("RobotArm");
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef Load = new("LeadsObj");
+    private static readonly ChildRef Slats = new(Load, 0, Passes);
+    // of a slat: child 0 the leads laid in it, child 2 its cover
+    private static readonly ChildRef SlatLeads = new(Slats, 0);
+    private static readonly ChildRef SlatCover = new(Slats, 2);
+    private static readonly NodeRef OnBtn = new("OnBtn", typeof(SceneButton));
+    private static readonly NodeRef<ParticleEffect> GluePar = new("GluePar");
+    private static readonly NodeRef GlueMachine = new("GlueMachine");
+    private static readonly NodeRef Machine2 = new("Machine2", typeof(SceneButton));
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef Sucker = new("Sucker1");
+    private static readonly NodeRef Arm2 = new("Arm2");
+    private static readonly NodeRef Cover = new("WCover");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     /// <summary>One frame of glue: every strip widens by the same amount until the first is wide enough.</summary>
     private void GlueStep()
     {
-        var glue = Find("Glue");
-        var first = glue is { ChildCount: > 0 } ? glue.Child(0).Get<Sprite>() : null;
+        var glue = Find(Glue);
+        var first = FirstStrip.Of(glue)?.Get<Sprite>();
         if (first == null || first.Size.X >= GlueWidth)
         {
             GlueBool = false;
@@ -96,8 +118,8 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     public IEnumerator Machine1Click()
     {
         yield return Wait.Seconds(0f);
-        var machine = Find("Machine1");
-        SwitchOff(machine);
+        var machine = Find(Machine1);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
         if (machine != null)
@@ -109,7 +131,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         yield return Wait.Seconds(1.02f);
         var pass = Pass;
         var leads = pass >= 0 && pass < Leads.Length ? Leads[pass] : null;
-        var arm = Find("RobotArm");
+        var arm = Find(RobotArm);
         if (arm != null)
         {
             leads?.SetParent(arm, true);
@@ -120,7 +142,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
         leads?.SetActive(false);
-        if (Slat(pass) is { ChildCount: > 0 } slat) slat.Child(0).SetActive(true);
+        SlatLeads.Of(Slat(pass))?.SetActive(true);
 
         yield return Wait.Seconds(0.02f);
         if (arm != null)
@@ -128,27 +150,26 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
 
         yield return Wait.Seconds(1f);
         BeltRunning(true);
-        MoveLinear(Find("Camera"), CameraGlueX, null, 1f);
-        MoveLinear(Find("LeadsObj"), LoadGlueX, LoadY, 1f);
+        MoveLinear(Find(View), CameraGlueX, null, 1f);
+        MoveLinear(Find(Load), LoadGlueX, LoadY, 1f);
 
         yield return Wait.Seconds(1.02f);
-        BeltRunning(false);
-        SwitchOn(Find("OnBtn"));
+        BeltArrived(Find(OnBtn));
     }
 
     /// <summary>The tap on the glue switch: the glue head runs over the slat and the strips widen, then the belt moves on.</summary>
     public IEnumerator OnBtnClick()
     {
         yield return Wait.Seconds(0f);
-        var button = Find("OnBtn");
-        SwitchOff(button);
+        var button = Find(OnBtn);
+        MachineControl.Disarm(button);
         MoveLinear(button, SwitchOnX, null, 0.4f);
 
         yield return Wait.Seconds(0.5f);
-        Find("GluePar")?.Get<ParticleEffect>()?.Play();
+        Find(GluePar)?.Play();
 
         yield return Wait.Seconds(1f);
-        MoveLinear(Find("GlueMachine"), GlueHeadEndX, null, 3.2f);
+        MoveLinear(Find(GlueMachine), GlueHeadEndX, null, 3.2f);
 
         yield return Wait.Seconds(0.22f);
         GlueBool = true;
@@ -157,33 +178,32 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
         BeltRunning(true);
-        MoveLinear(Find("Camera"), CameraCoverX, null, 2f);
-        MoveLinear(Find("LeadsObj"), LoadCoverX, LoadY, 2f);
+        MoveLinear(Find(View), CameraCoverX, null, 2f);
+        MoveLinear(Find(Load), LoadCoverX, LoadY, 2f);
 
         yield return Wait.Seconds(2.02f);
-        BeltRunning(false);
-        SwitchOn(Find("Machine2"));
+        BeltArrived(Find(Machine2));
     }
 
     /// <summary>The tap on the suction machine: the cover is swung onto the slat, the belt carries the blank out.</summary>
     public IEnumerator Machine2Click()
     {
         yield return Wait.Seconds(0f);
-        var machine = Find("Machine2");
-        SwitchOff(machine);
+        var machine = Find(Machine2);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
-        var sound = Find("MacSound")?.Get<AudioSource>();
+        var sound = Find(MacSound);
         sound?.Play();
         if (machine != null) machine.LocalScale = new Vector3(1.1f, 1.1f, 1f);
         // the cover that is carried is the one taken here: the same node is set down below, whatever
         // other node of that name the scene holds
-        var cover = Slat(Pass) is { ChildCount: > 2 } slat ? slat.Child(2) : null;
-        var sucker = Find("Sucker1");
+        var cover = SlatCover.Of(Slat(Pass));
+        var sucker = Find(Sucker);
         if (cover != null && sucker != null) cover.SetParent(sucker, true);
 
         yield return Wait.Seconds(0.1f);
-        var arm = Find("Arm2");
+        var arm = Find(Arm2);
         if (arm != null)
             Tween.RotateTo(arm, new() { Z = Arm2Angle, IsLocal = false, Time = 2f, Delay = 0f, EaseType = EaseType.Linear });
         if (sucker != null)
@@ -191,8 +211,8 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         MoveLinear(machine, PumpUp.X, PumpUp.Y, 2f);
 
         yield return Wait.Seconds(2.01f);
-        var load = Find("LeadsObj");
-        var setDown = cover ?? Find("WCover");
+        var load = Find(Load);
+        var setDown = cover ?? Find(Cover);
         if (setDown != null && load != null) setDown.SetParent(load, true);
         if (arm != null)
             Tween.RotateTo(arm, new() { Z = 0f, IsLocal = false, Time = 1f, Delay = 0f, EaseType = EaseType.Linear });
@@ -207,20 +227,17 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
 
         yield return Wait.Seconds(1f);
         var game = GameManager.Instance;
+        if (ReloadOrComplete(ref game.LeadsCount, Passes, SceneList.PencilAssemblyName)) yield break;
+        // the last pass is counted too: the count is the passes finished
         game.LeadsCount++;
-        if (game.LeadsCount > Passes - 1)
-        {
-            BeltRunning(false);
-            next = true;
-        }
-        else Engine.LoadScene(SceneList.PencilAssemblyName);
+        BeltRunning(false);
     }
 
     /// <summary>The slat of a pass: child <paramref name="pass"/> of "LeadsObj".</summary>
     private Node? Slat(int pass)
     {
-        var load = Find("LeadsObj");
-        return load != null && pass >= 0 && pass < load.ChildCount ? load.Child(pass) : null;
+        var load = Find(Load);
+        return Slats.Of(load, pass);
     }
 
     private static void MoveLinear(Node? node, float x, float? y, float seconds)
@@ -230,23 +247,6 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
             Tween.MoveTo(node, new() { X = x, Y = toY, IsLocal = true, Time = seconds, Delay = 0f, EaseType = EaseType.Linear });
         else
             Tween.MoveTo(node, new() { X = x, IsLocal = true, Time = seconds, Delay = 0f, EaseType = EaseType.Linear });
-    }
-
-    /// <summary>A machine's tap is taken: its button goes off and its pulse ends.</summary>
-    private static void SwitchOff(Node? machine)
-    {
-        if (machine == null) return;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = false;
-        machine.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(machine);
-    }
-
-    /// <summary>A machine's step is due: its button goes on and it pulses.</summary>
-    private static void SwitchOn(Node? machine)
-    {
-        if (machine == null) return;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = true;
-        machine.Add(new ScaleBtnEffect());
     }
 
 }

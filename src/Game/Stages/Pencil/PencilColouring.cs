@@ -94,10 +94,19 @@ public sealed class PencilColoring : StageController<PencilColoring>
         Entry(Buttons, a)?.SetActive(true);
     }
 
+    // the nodes the stage reaches
+    private static readonly NodeRef<AudioSource> ArriveSound = new("ArriveSound");
+    private static readonly NodeRef<AudioSource> PaintSound = new("PaintSound");
+    private static readonly NodeRef<AudioSource> BtnSound = new("BtnSound");
+    private static readonly ChildRef ButtonRow = new(new NodeRef("Buttons"), 0, Turns);
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeSeries RodsByNumber = new("rod", 1, Turns);
+    private static readonly NodeSeries Joints = new("Joint", 1, Turns);
+
     /// <summary>The carrier is at the paint station: its colour button goes live and pulses.</summary>
     public void MovComp()
     {
-        Find("ArriveSound")?.Get<AudioSource>()?.Play();
+        Find(ArriveSound)?.Play();
         SetLive(Entry(Buttons, a), true);
     }
 
@@ -108,9 +117,8 @@ public sealed class PencilColoring : StageController<PencilColoring>
         SetLive(Entry(Buttons, a), false);
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
-        Find("PaintSound")?.Get<AudioSource>()?.Play();
-        var buttons = Find("Buttons");
-        if (buttons != null && w >= 1 && w <= buttons.ChildCount) buttons.Child(w - 1).SetActive(false);
+        Find(PaintSound)?.Play();
+        Find(ButtonRow, w - 1)?.SetActive(false);
         if (Entry(Rods, a) is { } rod)
             for (var i = 0; i < rod.ChildCount; i++) rod.Child(i).SetActive(true);
 
@@ -130,7 +138,7 @@ public sealed class PencilColoring : StageController<PencilColoring>
         yield return Wait.Seconds(1f);
         if (a == Turns)
         {
-            if (Find("Camera") is { } view)
+            if (Find(View) is { } view)
                 Tween.MoveTo(view, new()
                 {
                     X = RackViewX, IsLocal = true, Speed = CameraSpeed, EaseType = EaseType.Linear,
@@ -154,19 +162,19 @@ public sealed class PencilColoring : StageController<PencilColoring>
     public IEnumerator DownClick(int q)
     {
         yield return Wait.Seconds(0f);
-        Find("BtnSound")?.Get<AudioSource>()?.Play();
-        var rod = Find("rod" + q);
+        Find(BtnSound)?.Play();
+        var rod = Find(RodsByNumber.At(q));
         if (rod != null)
         {
             SetLive(rod, false);
             Tween.Stop(rod);
         }
-        if (Find("Joint" + q) is { } joint)
+        if (Find(Joints.At(q)) is { } joint)
             Tween.MoveTo(joint, new() { Y = JointUpY, IsLocal = true, Speed = JointSpeed, EaseType = EaseType.Linear });
         var before = cam;
         cam++;
         if (before == Turns - 1) next = true;
-        else if (before == 2 && Find("Camera") is { } view)
+        else if (before == 2 && Find(View) is { } view)
             Tween.MoveTo(view, new() { X = BackViewX, IsLocal = true, Speed = CameraSpeed, EaseType = EaseType.Linear });
     }
 

@@ -56,6 +56,9 @@ public sealed class PencilSharping : StageController<PencilSharping>
     public const float IntoMachineSeconds = 2.4f;
     public const float SharpenSeconds = 5.3f;
 
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
+
     protected override int NextScene => SceneList.Stamping;
     protected override Vector2 NextButtonTarget => new(-2.82f, -2.47f);
     protected override BannerAtStart Banner => BannerAtStart.Hidden;
@@ -98,8 +101,13 @@ public sealed class PencilSharping : StageController<PencilSharping>
             if (lamp.Get<Sprite>() is { } look) look.Glow = on;
     }
 
+    // the nodes the stage reaches
+    private static readonly NodeRef LeverRod = new("rod1");
+    private static readonly NodeRef<ParticleEffect> SharpPar = new("SharpPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+
     /// <summary>The carrier has arrived: the lever goes live, lights up and pulses.</summary>
-    public void Comp() => Lever(Find("rod1"), true);
+    public void Comp() => Lever(Find(LeverRod), true);
 
     /// <summary>
     /// The tap on the lever: it goes dead at once, in the frame of the tap, so a second tap is not
@@ -107,7 +115,7 @@ public sealed class PencilSharping : StageController<PencilSharping>
     /// </summary>
     public IEnumerator LetsDO()
     {
-        var rod = Find("rod1");
+        var rod = Find(LeverRod);
         Lever(rod, false);
         if (rod != null) Tween.Stop(rod);
         yield return Wait.Seconds(0f);
@@ -118,21 +126,14 @@ public sealed class PencilSharping : StageController<PencilSharping>
             Tween.MoveTo(pully, new() { X = OnX, IsLocal = true, Speed = CarrierSpeed, Delay = 0f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(IntoMachineSeconds);
-        Find("SharpPar")?.Get<ParticleEffect>()?.Play();
-        Find("MacSound")?.Get<AudioSource>()?.Play();
+        Find(SharpPar)?.Play();
+        Find(MacSound)?.Play();
         var n = Math.Min(Pencils.Length, ColorPencils.Length);
         for (var i = 0; i < n; i++)
             if (Pencils[i].Get<Sprite>() is { } look) look.Art = ColorPencils[i];
 
         yield return Wait.Seconds(SharpenSeconds);
-        var game = GameManager.Instance;
-        if (game.SharpCount <= 0)
-        {
-            game.SharpCount++;
-            Engine.LoadScene(SceneList.PencilSharpeningName);
-            yield break;
-        }
-        next = true;
+        ReloadOrComplete(ref GameManager.Instance.SharpCount, Passes, SceneList.PencilSharpeningName);
     }
 
     /// <summary>Switches the lever's button, its hit area, its pulse and its light together.</summary>

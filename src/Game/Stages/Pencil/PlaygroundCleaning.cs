@@ -89,18 +89,26 @@ public sealed class CleaningObj : StageController<CleaningObj>
 
     // ------------------------------------------------------------------ the litter
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Dustbin = new("Dustbin");
+    private static readonly NodeRef DustbinObjs = new("DustbinObjs");
+    private static readonly NodeRef<AudioSource> BinSound = new("BinSound");
+    private static readonly NodeRef<AudioSource> ShineSound = new("ShineSound");
+    // 0: where litter goes; 1 to 3: the slide, the see-saw and the candy shop
+    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 4);
+
     /// <summary>One more piece in the bin; the sixth sends the full bin off and switches the slide on.</summary>
     internal void LitterBinned()
     {
         binCount++;
         if (binCount != BinFull) return;
-        var bin = Find("Dustbin");
+        var bin = Find(Dustbin);
         if (bin != null)
         {
-            Find("DustbinObjs")?.SetParent(bin, true);
+            Find(DustbinObjs)?.SetParent(bin, true);
             Tween.MoveTo(bin, new() { X = 8f, IsLocal = true, Speed = 3f, Delay = 1f, EaseType = EaseType.Linear });
         }
-        Find("BinSound")?.Get<AudioSource>()?.Play();
+        Find(BinSound)?.Play();
         SwitchItem(0, true);
     }
 
@@ -151,8 +159,7 @@ public sealed class CleaningObj : StageController<CleaningObj>
 
     internal void ShowHint(int index, bool show)
     {
-        var hints = Find("Indicators");
-        if (hints != null && hints.ChildCount > index) hints.Child(index).SetActive(show);
+        Find(Hints, index)?.SetActive(show);
     }
 
     /// <summary>Animates the main camera's orthographic size; what rides on the camera keeps its place in the picture.</summary>
@@ -257,7 +264,7 @@ public sealed class CleaningObj : StageController<CleaningObj>
         Clean++;
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
-        Find("ShineSound")?.Get<AudioSource>()?.Play();
+        Find(ShineSound)?.Play();
         yield return Wait.Seconds(1f);
         // back to the whole playground
         if (MyCamera != null)
@@ -332,7 +339,7 @@ public sealed class CleaningDrag : DragItem
     protected override void OnPress()
     {
         if (_kind == Kind.Litter) Controller<CleaningObj>()?.ShowHint(0, true);
-        else if (_kind is Kind.WaterGun or Kind.Sponge && Node.ChildCount > 0) Node.Child(0).SetActive(true);
+        else if (_kind is Kind.WaterGun or Kind.Sponge) Find(ToolEffect)?.SetActive(true);
         if (IsTool) Controller<CleaningObj>()?.ToolAtWork(this);
     }
 
@@ -343,14 +350,14 @@ public sealed class CleaningDrag : DragItem
         switch (_kind)
         {
             case Kind.WaterGun:
-                PlayUnlessPlaying("SpraySound");
+                PlayUnlessPlaying(SpraySound);
                 break;
             case Kind.Cleaner:
-                if (Node.ChildCount > 0 && Node.Child(0).Get<ParticleEffect>() is { IsPlaying: false } foam) foam.Play();
-                PlayUnlessPlaying("Spray1Sound");
+                if (Find(ToolEffect)?.Get<ParticleEffect>() is { IsPlaying: false } foam) foam.Play();
+                PlayUnlessPlaying(Spray1Sound);
                 break;
             case Kind.Sponge:
-                PlayUnlessPlaying("RubSound");
+                PlayUnlessPlaying(RubSound);
                 break;
         }
         Worked += Time.DeltaTime;
@@ -372,19 +379,19 @@ public sealed class CleaningDrag : DragItem
 
     private void StopWork()
     {
-        StopSound("SpraySound");
-        StopSound("Spray1Sound");
-        StopSound("RubSound");
+        StopSound(SpraySound);
+        StopSound(Spray1Sound);
+        StopSound(RubSound);
         switch (_kind)
         {
             case Kind.Litter:
                 Controller<CleaningObj>()?.ShowHint(0, false);
                 break;
             case Kind.WaterGun or Kind.Sponge:
-                if (Node.ChildCount > 0) Node.Child(0).SetActive(false);
+                Find(ToolEffect)?.SetActive(false);
                 break;
             case Kind.Cleaner:
-                if (Node.ChildCount > 0) Node.Child(0).Get<ParticleEffect>()?.Stop();
+                Find(ToolEffect)?.Get<ParticleEffect>()?.Stop();
                 break;
         }
     }
@@ -394,7 +401,7 @@ public sealed class CleaningDrag : DragItem
         // only litter arrives: into the bin it goes
         var controller = Controller<CleaningObj>();
         controller?.LitterBinned();
-        Find("TrashSound")?.Get<AudioSource>()?.Play();
+        Find(TrashSound)?.Play();
         if (ItemSprite is { } s) s.SortingOrder = Sort;
         controller?.ShowHint(0, false);
         Tween.MoveTo(Node, new() { X = BinRest.X, Y = BinRest.Y, IsLocal = true, Speed = 2f, Delay = 0f, EaseType = EaseType.Linear });
@@ -402,10 +409,21 @@ public sealed class CleaningDrag : DragItem
         Tween.RotateTo(Node, new() { Z = 1080f, Speed = 100f, EaseType = EaseType.Linear });
     }
 
-    private void PlayUnlessPlaying(string name)
+    // the nodes a piece of litter or a tool reaches
+    private static readonly NodeRef<AudioSource> SpraySound = new("SpraySound");
+    private static readonly NodeRef<AudioSource> Spray1Sound = new("Spray1Sound");
+    private static readonly NodeRef<AudioSource> RubSound = new("RubSound");
+    private static readonly NodeRef<AudioSource> TrashSound = new("TrashSound");
+    // a water gun's spray or a sponge's suds (shown while it works), the cleaner's foam (played)
+    private static readonly ChildRef ToolEffect = new((NodeRef?)null, 0)
     {
-        if (Find(name)?.Get<AudioSource>() is { IsPlaying: false } a) a.Play();
+        OptionalBecause = "litter carries the same drag and has no spray or foam",
+    };
+
+    private void PlayUnlessPlaying(NodeRef<AudioSource> sound)
+    {
+        if (Find(sound) is { IsPlaying: false } a) a.Play();
     }
 
-    private void StopSound(string name) => Find(name)?.Get<AudioSource>()?.Stop();
+    private void StopSound(NodeRef<AudioSource> sound) => Find(sound)?.Stop();
 }

@@ -4,7 +4,6 @@ using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Audio;
 using PencilWorks.Platform.Graphics;
-using PencilWorks.Platform.Input;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
 using PencilWorks.Platform.Tweens;
@@ -17,6 +16,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// carries the row away. A run plays two rows: the first pass reloads the scene, the second completes it.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(Wood.LogCutDrag)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class Stamping : StageController<Stamping>
 {
     /// <summary>The stamp marks on the pencils, hidden until the head comes down.</summary>
@@ -24,6 +24,9 @@ public sealed class Stamping : StageController<Stamping>
 
     /// <summary>Not used by the stage; kept for the scene. Cleared at the start.</summary>
     public bool CutBool;
+
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
 
     /// <summary>Where the row stops under the machine, and where the belt carries it (local x).</summary>
     public const float UnderMachineX = 0f;
@@ -59,6 +62,13 @@ public sealed class Stamping : StageController<Stamping>
 
     protected override void AttachDrag(Node item) => item.Add(new Wood.LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Machine = new("Machine");
+    private static readonly NodeRef Puncher = new("puncher");
+    private static readonly NodeRef<AudioSource> PressSound = new("PressSound");
+    private static readonly NodeRef<AudioSource> StampSound = new("StampSound");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     protected override void OnSceneStart()
     {
         CutBool = false;
@@ -75,11 +85,7 @@ public sealed class Stamping : StageController<Stamping>
     public IEnumerator WoodComp()
     {
         yield return Wait.Seconds(0f);
-        BeltRunning(false);
-        var machine = Find("Machine");
-        if (machine == null) yield break;
-        if (machine.Get<ScaleBtnEffect>() == null) machine.Add(new ScaleBtnEffect());
-        Live(machine, true);
+        BeltArrived(Find(Machine), lit: true);
     }
 
     /// <summary>
@@ -89,24 +95,19 @@ public sealed class Stamping : StageController<Stamping>
     public IEnumerator MachineClick()
     {
         yield return Wait.Seconds(0f);
-        var machine = Find("Machine");
-        if (machine != null)
-        {
-            Live(machine, false);
-            machine.Get<ScaleBtnEffect>()?.Destroy();
-            Tween.Stop(machine);
-        }
+        var machine = Find(Machine);
+        MachineControl.Disarm(machine, lit: true);
         yield return Wait.Seconds(PulseEndSeconds);
 
         if (machine != null) machine.LocalScale = new Vector3(PressScale, PressScale, 1f);
-        var head = Find("puncher");
+        var head = Find(Puncher);
         if (head != null)
             Tween.MoveTo(head, new() { Y = HeadDownY, IsLocal = true, Time = StrokeSeconds, Delay = 0f, EaseType = EaseType.Linear });
-        Find("PressSound")?.Get<AudioSource>()?.Play();
+        Find(PressSound)?.Play();
         yield return Wait.Seconds(LandSeconds);
 
         foreach (var mark in Log) mark.SetActive(true);
-        Find("StampSound")?.Get<AudioSource>()?.Play();
+        Find(StampSound)?.Play();
         if (head != null)
             Tween.MoveTo(head, new() { Y = HeadUpY, IsLocal = true, Time = StrokeSeconds, Delay = 0f, EaseType = EaseType.Linear });
         StageFeedback.PraiseVoice(Engine);
@@ -118,15 +119,7 @@ public sealed class Stamping : StageController<Stamping>
             Tween.MoveTo(row, new() { X = AwayX, IsLocal = true, Speed = OutSpeed, Delay = 0f, EaseType = EaseType.Linear });
         yield return Wait.Seconds(CarrySeconds);
 
-        var game = GameManager.Instance;
-        if (game.Stamp <= 0)
-        {
-            game.Stamp++;
-            Engine.LoadScene(SceneList.StampingName);
-            yield break;
-        }
-        BeltRunning(false);
-        next = true;
+        if (!ReloadOrComplete(ref GameManager.Instance.Stamp, Passes, SceneList.StampingName)) BeltRunning(false);
     }
 
     /// <summary>
@@ -141,14 +134,6 @@ public sealed class Stamping : StageController<Stamping>
                 if (root.Name == "Pencils" && root.ActiveInHierarchy) return root;
             return null;
         }
-    }
-
-    /// <summary>Switches the machine's button, its hit area and its ready light together.</summary>
-    private static void Live(Node machine, bool live)
-    {
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = live;
-        if (machine.Get<HitArea>() is { } hit) hit.Enabled = live;
-        if (machine.Get<Sprite>() is { } look) look.Glow = live;
     }
 
 }

@@ -17,6 +17,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// the slats away. A run plays the stage twice: the first time it reloads itself at the end.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(LogCutDrag)), Attaches(typeof(ScaleBtnEffect))]
 public sealed class LogCarve : StageController<LogCarve>
 {
     /// <summary>The five grooves, one per slat, in carving order (sliced sprites whose width grows).</summary>
@@ -40,6 +41,9 @@ public sealed class LogCarve : StageController<LogCarve>
     public const float LongFrame = 1f / 30;
 
     public const int Slats = 5;
+
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
 
     /// <summary>Where the machine travels to on each pass (local x), and how long it takes.</summary>
     public const float CarveToX = -0.88f;
@@ -96,10 +100,19 @@ public sealed class LogCarve : StageController<LogCarve>
 
     protected override void AttachDrag(Node item) => item.Add(new LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Logs = new("Logs");
+    private static readonly NodeRef Machine = new("Machine", typeof(SceneButton));
+    private static readonly ChildRef CutterHead = new(Machine, 0);
+    private static readonly NodeRef<ParticleEffect> WoodPar = new("WoodPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef<BladeRotate> Blade = new("blade");
+    private static readonly NodeRef Belt = StageParts.Belt;
+
     protected override void OnSceneStart()
     {
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new()
             {
                 X = LogsInX, IsLocal = true, Speed = 4f, Delay = 0.1f, EaseType = EaseType.Linear,
@@ -112,19 +125,16 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator WoodComp()
     {
         yield return null;
-        BeltRunning(false);
-        Arm();
+        BeltArrived(Find(Machine));
     }
 
     /// <summary>The tap on the machine: it stops pulsing and sets off across the next slat.</summary>
     public IEnumerator MachineClick()
     {
         yield return null;
-        var machine = Find("Machine");
+        var machine = Find(Machine);
         if (machine == null) yield break;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = false;
-        machine.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(machine);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
         machine.LocalScale = Vector3.One;
@@ -142,9 +152,9 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator MachineMove(int slat)
     {
         yield return Wait.Seconds(0.1f);
-        Find("WoodPar")?.Get<ParticleEffect>()?.Play();
-        var machine = Find("Machine");
-        var head = machine is { ChildCount: > 0 } ? machine.Child(0) : null;
+        Find(WoodPar)?.Play();
+        var machine = Find(Machine);
+        var head = CutterHead.Of(machine);
         if (slat is >= 1 and < Slats && head != null)
         {
             var (scale, place, _) = Head[slat];
@@ -155,7 +165,7 @@ public sealed class LogCarve : StageController<LogCarve>
             yield return Wait.Seconds(0.1f);
         }
         CutBool = true;
-        Find("MacSound")?.Get<AudioSource>()?.Play();
+        Find(MacSound)?.Play();
         if (machine == null) yield break;
         Tween.MoveTo(machine, new() { X = CarveToX, IsLocal = true, Time = CarveSeconds, EaseType = EaseType.Linear });
 
@@ -171,30 +181,23 @@ public sealed class LogCarve : StageController<LogCarve>
             Tween.MoveTo(head, new() { X = HeadRest.X, Y = HeadRest.Y, IsLocal = true, Time = 0.03f, EaseType = EaseType.Linear });
         }
         BeltRunning(true);
-        if (Find("Logs") is { } logs)
+        if (Find(Logs) is { } logs)
             Tween.MoveTo(logs, new() { X = LogsOutX, IsLocal = true, Speed = 5f, Delay = 0.05f, EaseType = EaseType.Linear });
         SetBlade(false);
-        Find("MacSound")?.Get<AudioSource>()?.Stop();
+        Find(MacSound)?.Stop();
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
 
         yield return Wait.Seconds(AfterFinish);
         BeltRunning(false);
-        var game = GameManager.Instance;
-        if (game.WoodCarve < 1)
-        {
-            game.WoodCarve++;
-            Engine.LoadScene(SceneList.LogCarvingName);
-            yield break;
-        }
-        next = true;
+        ReloadOrComplete(ref GameManager.Instance.WoodCarve, Passes, SceneList.LogCarvingName);
     }
 
     /// <summary>The next slat is offered: the blade rests and the machine pulses for its tap.</summary>
     public void AgainCheck()
     {
         SetBlade(false);
-        Arm();
+        MachineControl.Arm(Find(Machine));
     }
 
     // the groove of the slat being carved grows from its right end, where the cutter sets off
@@ -224,17 +227,9 @@ public sealed class LogCarve : StageController<LogCarve>
         if (a < Slats) Invoke(nameof(AgainCheck), AgainDelay);
     }
 
-    private void Arm()
-    {
-        var machine = Find("Machine");
-        if (machine == null) return;
-        if (machine.Get<ScaleBtnEffect>() == null) machine.Add(new ScaleBtnEffect());
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = true;
-    }
-
     private void SetBlade(bool on)
     {
-        if (Find("blade")?.Get<BladeRotate>() is { } blade) blade.Enabled = on;
+        if (Find(Blade) is { } blade) blade.Enabled = on;
     }
 
 }

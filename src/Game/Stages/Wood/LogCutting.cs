@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// remainder is the fifth, handed out without a cut; once it is in the crate the stage is complete.
 /// The pieces lie in the board from the start (children of "Wood"), so the child sees what is coming.
 /// </summary>
+[Attaches(typeof(LogCutDrag))]
 public sealed class LogCut : StageController<LogCut>
 {
     /// <summary>Pieces pushed away so far; also the index of the piece being cut.</summary>
@@ -47,24 +48,32 @@ public sealed class LogCut : StageController<LogCut>
 
     protected override void AttachDrag(Node item) => item.Add(new LogCutDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef<NodeAnimation> Treads = new("Belt");
+    private static readonly NodeRef<NodeAnimation> Saw = new("saw");
+    private static readonly NodeRef<ParticleEffect> SawPar = new("SawPar");
+    private static readonly NodeRef<AudioSource> MacSound = new("MacSound");
+    private static readonly NodeRef Log = new("Wood");
+    private static readonly ChildRef Hint = new(new NodeRef("Indicators"), 0);
+
     protected override void OnSceneStart()
     {
-        SwitchAnimation("Belt", true);
+        SwitchAnimation(Treads, true);
         Feed(FirstFeedX, FirstFeedDelay);
     }
 
     /// <summary>One cut: the belt stops and the saw runs; then the cut piece slides off and is handed out.</summary>
     public IEnumerator WoodComp()
     {
-        SwitchAnimation("Belt", false);
-        SwitchAnimation("saw", true);
-        Find("SawPar")?.Get<ParticleEffect>()?.Play();
-        Find("MacSound")?.Get<AudioSource>()?.Play();
+        SwitchAnimation(Treads, false);
+        SwitchAnimation(Saw, true);
+        Find(SawPar)?.Play();
+        Find(MacSound)?.Play();
 
         yield return Wait.Seconds(CutSeconds);
-        SwitchAnimation("saw", false);
-        Find("SawPar")?.Get<ParticleEffect>()?.Stop();
-        Find("MacSound")?.Get<AudioSource>()?.Stop();
+        SwitchAnimation(Saw, false);
+        Find(SawPar)?.Stop();
+        Find(MacSound)?.Stop();
         if (a < 0 || a >= Drag.Length) yield break;
         var piece = Drag[a];
         Tween.MoveTo(piece, new()
@@ -83,8 +92,8 @@ public sealed class LogCut : StageController<LogCut>
         a++;
         if (a <= Pieces - 2)
         {
-            SwitchAnimation("Belt", true);
-            if (Find("Wood") is { } wood) Feed(wood.LocalPosition.X + FeedStep, 0f);
+            SwitchAnimation(Treads, true);
+            if (Find(Log) is { } wood) Feed(wood.LocalPosition.X + FeedStep, 0f);
         }
         else if (a == Pieces - 1)
         {
@@ -98,7 +107,7 @@ public sealed class LogCut : StageController<LogCut>
 
     private void Feed(float x, float delay)
     {
-        var wood = Find("Wood");
+        var wood = Find(Log);
         if (wood == null) return;
         Tween.MoveTo(wood, new()
         {
@@ -107,16 +116,15 @@ public sealed class LogCut : StageController<LogCut>
         });
     }
 
-    private void SwitchAnimation(string name, bool on)
+    private void SwitchAnimation(NodeRef<NodeAnimation> node, bool on)
     {
-        if (Find(name)?.Get<NodeAnimation>() is { } anim) anim.Enabled = on;
+        if (Find(node) is { } anim) anim.Enabled = on;
     }
 
     /// <summary>Shows or hides the hint of where a held piece goes ("Indicators" child 0).</summary>
     internal void ShowHint(bool show)
     {
-        var hints = Find("Indicators");
-        if (hints is { ChildCount: > 0 }) hints.Child(0).SetActive(show);
+        Find(Hint)?.SetActive(show);
     }
 }
 

@@ -16,6 +16,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// a run started from the menu the stage plays twice: the first pass reloads the scene by name.
 /// </summary>
 [ReloadsItsScene]
+[Attaches(typeof(TreeCuttingDrag), To = nameof(Drag)), Attaches(typeof(selectEffect))]
 public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 {
     /// <summary>The push that fells a tree: a force over one physics step and a clockwise spin.</summary>
@@ -30,11 +31,21 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 
     protected override void AttachDrag(Node item) => item.Add(new TreeCuttingDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef<AudioSource> CuttingSound = new("CuttingSound");
+    private static readonly NodeRef View = new("Camera");
+    private static readonly NodeRef Saw1Place = new("PSawCutter1");
+    private static readonly NodeRef Saw2Place = new("PSawCutter2");
+    private static readonly NodeRef Tree1 = new("Tree1");
+    private static readonly NodeRef Tree2 = new("Tree2");
+    private static readonly ChildRef Trunk1 = new(Tree1, 0, 1, typeof(RigidBody));
+    private static readonly ChildRef Trunk2 = new(Tree2, 0, 1, typeof(RigidBody));
+
     /// <summary>The cut that follows a landed saw; <paramref name="p"/> is the placeholder it landed on.</summary>
     public IEnumerator SawMover(Node p)
     {
         yield return null;
-        Find("CuttingSound")?.Get<AudioSource>()?.Play();
+        Find(CuttingSound)?.Play();
         p.Add(new selectEffect());
         Tween.MoveTo(p, new()
         {
@@ -43,23 +54,23 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
         });
 
         yield return Wait.Seconds(1.5f);
-        if (p.Name == "PSawCutter1") Push("Tree1");
-        else if (p.Name == "PSawCutter2") Push("Tree2");
-        var cam = Find("Camera");
+        if (p.Name == Saw1Place.Name) Push(Trunk1);
+        else if (p.Name == Saw2Place.Name) Push(Trunk2);
+        var cam = Find(View);
         if (cam != null)
             Tween.MoveTo(cam, new() { X = CameraPanX, IsLocal = true, Speed = 3f, EaseType = EaseType.Linear });
 
         yield return Wait.Seconds(0.3f);
-        Find("CuttingSound")?.Get<AudioSource>()?.Stop();
+        Find(CuttingSound)?.Stop();
 
         yield return Wait.Seconds(1f);
-        if (p.Name == "PSawCutter1")
+        if (p.Name == Saw1Place.Name)
         {
-            Find("PSawCutter1")?.SetActive(false);
+            Find(Saw1Place)?.SetActive(false);
             Adding();
             yield break;
         }
-        Find("PSawCutter2")?.SetActive(false);
+        Find(Saw2Place)?.SetActive(false);
         var game = GameManager.Instance;
         if (!game.TreeCut)
         {
@@ -71,10 +82,10 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
         Engine.LoadScene(SceneList.TreeCuttingName);
     }
 
-    private void Push(string name)
+    private void Push(ChildRef trunkOfTree)
     {
-        var tree = Find(name);
-        var trunk = tree is { ChildCount: > 0 } ? tree.Child(0).Get<RigidBody>() : null;
+        var tree = Find(trunkOfTree.Parent);
+        var trunk = trunkOfTree.Of(tree)?.Get<RigidBody>();
         if (trunk == null) return;
         trunk.AddForce(PushForce);
         trunk.AngularVelocity = PushSpin;
@@ -86,6 +97,8 @@ public sealed class TreeCuttingObj : StageController<TreeCuttingObj>
 /// <summary>The saw: the reference drag item. Its arrival starts the controller's <c>SawMover</c>.</summary>
 public sealed class TreeCuttingDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     protected override void Arrive(Node? placeholder)
     {
         var controller = Controller<TreeCuttingObj>();

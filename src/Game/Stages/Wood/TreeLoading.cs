@@ -11,6 +11,7 @@ namespace PencilWorks.Game.Stages.Wood;
 /// Tree loading: four pieces of timber, dragged in any order onto their places on the truck. Each
 /// landing is cheered at once; the fourth sends the truck off with turning wheels and completes the stage.
 /// </summary>
+[Attaches(typeof(TreeLoadDrag), To = nameof(Drag))]
 public sealed class TreeLoadObj : StageController<TreeLoadObj>
 {
     /// <summary>Pieces landed so far in this scene.</summary>
@@ -30,21 +31,26 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
 
     protected override void AttachDrag(Node item) => item.Add(new TreeLoadDrag());
 
+    // the nodes the stage reaches
+    private static readonly NodeRef Truck = new("Truck");
+    private static readonly NodeRef[] Tyres = [new("TyreBack"), new("TyreFront")];
+    private static readonly NodeRef<AudioSource> CarSound = new("CarSound");
+
     /// <summary>One more piece on the truck; the last one sends the truck off.</summary>
     internal void PieceLoaded()
     {
         TreeCount++;
         if (TreeCount != Pieces) return;
-        if (Find("Truck") is { } truck)
+        if (Find(Truck) is { } truck)
             Tween.MoveTo(truck, new()
             {
                 X = 5.99f, IsLocal = true, Speed = 2.5f, Delay = 2f,
                 EaseType = EaseType.Linear
             });
-        foreach (var tyre in new[] { "TyreBack", "TyreFront" })
+        foreach (var tyre in Tyres)
             if (Find(tyre) is { } t)
                 Tween.RotateTo(t, new() { Z = -1040f, Speed = 180f, Delay = 2f, EaseType = EaseType.Linear });
-        Find("CarSound")?.Get<AudioSource>()?.Play();
+        Find(CarSound)?.Play();
         next = true;
     }
 
@@ -54,6 +60,8 @@ public sealed class TreeLoadObj : StageController<TreeLoadObj>
 /// <summary>A piece of timber: it lands on its place on the truck and slides along the bed.</summary>
 public sealed class TreeLoadDrag : DragItem
 {
+    private static readonly NamedAfterRef Place = DragParts.Placeholder;
+
     /// <summary>Where a landed piece slides to along the truck bed (local x of its place).</summary>
     public const float BedX = -5.04f;
 

@@ -52,6 +52,7 @@ public static class SceneValidator
             foreach (var p in result.Problems) findings.Add(p.ToString());
             CheckOperations(result, findings);
             CheckFoundNodes(result, findings);
+            findings.AddRange(CheckReachedNodes(result));
             CheckNumbers(result, findings);
             CheckFilled(result, findings);
         }
@@ -179,6 +180,238 @@ public static class SceneValidator
                 findings.Add(spot.Problem(
                     $"{owner} on \"{c.Node.PathInScene}\" looks up the node \"{wanted.Name}\" by name, which the scene does not have").ToString());
             }
+    }
+
+    // ---------------------------------------------------------------- reached nodes
+
+    /// <summary>One declared reference of a behaviour in a scene: a <see cref="NodeRef"/> or a <see cref="ChildRef"/>.</summary>
+    internal readonly record struct Reach(Component By, Type Declarer, object Ref, Node? On = null)
+    {
+        /// <summary>The node the reference counts from: the one the behaviour is (or will be attached) on.</summary>
+        public Node Own => On ?? By.Node;
+    }
+
+    private static readonly Dictionary<Type, List<(Type Declarer, object Ref)>> DeclaredCache = new();
+
+    /// <summary>
+    /// The references a component's class declares (static fields holding a <see cref="NodeRef"/>, a
+    /// <see cref="NodeSeries"/>, a <see cref="ChildRef"/> or arrays of them, on the class and its bases),
+    /// and those of the behaviours it attaches at run time ([Attaches]).
+    /// </summary>
+    internal static IReadOnlyList<(Type Declarer, object Ref)> Declared(Type type)
+    {
+        lock (DeclaredCache)
+        {
+            if (DeclaredCache.TryGetValue(type, out var known)) return known;
+            var list = new List<(Type, object)>();
+            DeclaredCache[type] = list; // an [Attaches] loop ends here
+            foreach (var t in Declaring(type))
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    foreach (var r in RefsIn(f.GetValue(null))) list.Add((t, r));
+            }
+            // what an attached behaviour reaches by name is looked for in this scene; what it reaches
+            // from its own node is checked on the nodes it is attached to, where the scene names them
+            foreach (var a in type.GetCustomAttributes<AttachesAttribute>(true))
+                foreach (var d in Declared(a.Behaviour))
+                    if (!FromOwnNode(d.Ref) && !list.Contains(d)) list.Add(d);
+            return list;
+        }
+    }
+
+    private static IEnumerable<Type> Declaring(Type type)
+    {
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType) yield return t;
+    }
+
+    private static IEnumerable<object> RefsIn(object? value)
+    {
+        switch (value)
+        {
+            case NodeRef r: yield return r; break;
+            case ChildRef c: yield return c; break;
+            case NamedAfterRef n: yield return n; break;
+            case NodeSeries s:
+                foreach (var r in s.All) yield return r;
+                break;
+            case Array a:
+                foreach (var item in a)
+                    foreach (var r in RefsIn(item)) yield return r;
+                break;
+        }
+    }
+
+    /// <summary>Every declared reference of every component of the scene.</summary>
+    internal static List<Reach> Reaches(SceneBuildResult result)
+    {
+        var list = new List<Reach>();
+        foreach (var node in AllNodes(result))
+            foreach (var c in node.Components)
+            {
+                foreach (var (declarer, r) in Declared(c.GetType()))
+                    list.Add(new Reach(c, declarer, r));
+                foreach (var a in c.GetType().GetCustomAttributes<AttachesAttribute>(true))
+                {
+                    if (a.To == null) continue;
+                    foreach (var on in MemberNodes(c, a.To))
+                        foreach (var (declarer, r) in Declared(a.Behaviour))
+                            if (FromOwnNode(r)) list.Add(new Reach(c, declarer, r, on));
+                }
+            }
+        return list;
+    }
+
+    /// <summary>The nodes of the scene a reference reaches (empty: the scene does not have it).</summary>
+    private static bool FromOwnNode(object r) =>
+        r is NamedAfterRef or ChildRef { Parent: null, ParentChildren: null, Member: null } or ChildRef { NamedParent: not null };
+
+    internal static List<Node> Targets(SceneBuildResult result, Reach reach) =>
+        Targets(result, reach.By, reach.Ref, out _, reach.On);
+
+    private static List<Node> Targets(SceneBuildResult result, Component by, object r, out string? missing, Node? on = null)
+    {
+        var own = on ?? by.Node;
+        missing = null;
+        var found = new List<Node>();
+        switch (r)
+        {
+            case NamedAfterRef after:
+            {
+                if (after.NotFor.Contains(own.Name)) break;
+                var name = after.NameFor(own);
+                var named = AllNodes(result).Where(x => x.Name == name).ToList();
+                if (named.Count == 0) { missing = $"\"{name}\", which the scene does not have"; break; }
+                var with = named.Where(x => HasAll(x, after.Components)).ToList();
+                if (with.Count == 0) { missing = $"\"{name}\", which has no {Names(after.Components)}"; break; }
+                found.AddRange(with);
+                break;
+            }
+            case NodeRef n:
+            {
+                var named = AllNodes(result).Where(x => x.Name == n.Name).ToList();
+                if (named.Count == 0) { missing = "which the scene does not have"; break; }
+                var with = named.Where(x => HasAll(x, n.Components)).ToList();
+                if (with.Count == 0) { missing = $"which has no {Names(n.Components)}"; break; }
+                found.AddRange(with);
+                break;
+            }
+            case ChildRef c:
+            {
+                List<Node> parents;
+                if (c.Member != null) parents = MemberNodes(by, c.Member);
+                else if (c.NamedParent != null)
+                {
+                    parents = Targets(result, by, c.NamedParent, out var parentMissing, on);
+                    if (parentMissing != null) { missing = $"under {parentMissing}"; break; }
+                }
+                else if (c.ParentChildren != null)
+                {
+                    parents = Targets(result, by, c.ParentChildren, out var parentMissing, on);
+                    if (parentMissing != null) { missing = $"as {c.ParentChildren} is missing: {parentMissing}"; break; }
+                }
+                else if (c.Parent == null) parents = [own];
+                else
+                {
+                    parents = Targets(result, by, c.Parent, out var parentMissing, on);
+                    if (parentMissing != null) { missing = $"under {c.Parent}, {parentMissing}"; break; }
+                }
+                foreach (var p in parents)
+                {
+                    if (p.ChildCount < c.First + c.Count)
+                    {
+                        missing = $"which \"{p.PathInScene}\" does not have (it has {p.ChildCount} {(p.ChildCount == 1 ? "child" : "children")})";
+                        continue;
+                    }
+                    for (var k = 0; k < c.Count; k++)
+                    {
+                        var child = p.Child(c.First + k);
+                        if (HasAll(child, c.Components)) found.Add(child);
+                        else missing = $"but \"{child.PathInScene}\" has no {Names(c.Components)}";
+                    }
+                }
+                break;
+            }
+        }
+        return found;
+    }
+
+    private static List<Node> MemberNodes(Component c, string member)
+    {
+        var m = SceneMembers.Of(c.GetType()).Find(member, out _);
+        return m?.Get(c) switch
+        {
+            Node n => [n],
+            IEnumerable<Node> list => list.ToList(),
+            _ => [],
+        };
+    }
+
+    private static bool HasAll(Node node, IReadOnlyList<Type> components)
+    {
+        foreach (var t in components)
+            if (!node.Components.Any(t.IsInstanceOfType)) return false;
+        return true;
+    }
+
+    private static string Names(IReadOnlyList<Type> types) => string.Join(" or ", types.Select(t => t.Name));
+
+    /// <summary>
+    /// The nodes behaviours reach (declared <see cref="NodeRef"/>s and <see cref="ChildRef"/>s): every one
+    /// the scene lacks, or that lacks a component the code uses, unless declared optional.
+    /// </summary>
+    internal static List<string> CheckReachedNodes(SceneBuildResult result)
+    {
+        var findings = new List<string>();
+        var seen = new HashSet<(Component, object, Node?)>();
+        foreach (var reach in Reaches(result))
+        {
+            if (!seen.Add((reach.By, reach.Ref, reach.On))) continue;
+            var optional = reach.Ref switch
+            {
+                NodeRef n => n.OptionalBecause,
+                ChildRef ch => Optional(ch),
+                NamedAfterRef a => a.OptionalBecause,
+                _ => null,
+            };
+            if (optional != null) continue;
+            Targets(result, reach.By, reach.Ref, out var missing, reach.On);
+            if (missing == null) continue;
+            var c = reach.By;
+            var owner = c is Behaviour ? $"behaviour {c.GetType().Name}" : c.GetType().Name;
+            var via = reach.Declarer == c.GetType() ? "" : $" (through {TypeName(reach.Declarer)})";
+            var what = reach.Ref switch
+            {
+                NodeRef n => $"reaches the node {n} by name{via}, {missing}",
+                ChildRef ch => $"reaches {ch}{via}{Onto(reach)}, {missing}",
+                NamedAfterRef => $"reaches the node named after \"{reach.Own.PathInScene}\"{via}: {missing}",
+                _ => "",
+            };
+            var spot = result.ComponentSources != null && result.ComponentSources.TryGetValue(c, out var at)
+                ? at
+                : new SourceSpot(result.File.Label, 1, "");
+            findings.Add(spot.Problem($"{owner} on \"{c.Node.PathInScene}\" {what}").ToString());
+        }
+        return findings;
+    }
+
+    private static string Onto(Reach reach) => reach.On == null ? "" : $" on \"{reach.On.PathInScene}\"";
+
+    private static string? Optional(ChildRef c) =>
+        c.OptionalBecause ?? c.Parent?.OptionalBecause ?? c.NamedParent?.OptionalBecause ?? (c.ParentChildren is { } p ? Optional(p) : null);
+
+    private static string TypeName(Type t) => t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
+
+    private static IEnumerable<Node> AllNodes(SceneBuildResult result)
+    {
+        var stack = new Stack<Node>();
+        for (var i = result.Roots.Count - 1; i >= 0; i--) stack.Push(result.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            yield return node;
+            for (var i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
     }
 
     /// <summary>No number of any component is beyond this, whatever it means.</summary>

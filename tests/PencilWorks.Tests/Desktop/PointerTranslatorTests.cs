@@ -1,10 +1,15 @@
 using PencilWorks.Desktop;
 using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Input;
 
 namespace PencilWorks.Tests.Desktop;
 
-public sealed class PointerRouterTests
+/// <summary>
+/// The window's pointer as the engine hears it: the translator turns each poll into input events, and
+/// the engine's frame decides, as for every source, what the overlay takes and what the game hears.
+/// </summary>
+public sealed class PointerTranslatorTests
 {
     private static readonly Vector2 Screen = new(1200, 800);
 
@@ -13,17 +18,21 @@ public sealed class PointerRouterTests
 
     private sealed class Run
     {
-        public readonly InputState Input = new() { ScreenSize = Screen };
-        public readonly Overlay Overlay = new();
-        public readonly PointerRouter Router = new();
+        public readonly Engine Engine = new();
+        public readonly PointerTranslator Translator = new();
         public int Presses, Releases, TouchBegins, TouchEnds;
+
+        public Run() => Engine.Input.ScreenSize = Screen;
+
+        public InputState Input => Engine.Input;
+        public Overlay Overlay => Engine.Overlay;
 
         public void Frame(Poll p)
         {
-            Router.Mouse(p.Mouse, p.Pressed, p.Down, p.Released);
-            foreach (var (id, pos) in p.Touches) Router.Touch(id, pos);
-            Router.Deliver(Input, Overlay, Screen);
-            Input.BeginFrame();
+            Translator.Mouse(p.Mouse, p.Pressed, p.Down, p.Released);
+            foreach (var (id, pos) in p.Touches) Translator.Touch(id, pos);
+            Translator.Deliver(Input);
+            Engine.Frame(1 / 60f);
             if (Input.MousePressedThisFrame) Presses++;
             if (Input.MouseReleasedThisFrame) Releases++;
             foreach (var t in Input.Touches)

@@ -57,9 +57,20 @@ public class PublishedBuild : IDisposable
     /// <summary>Whether runs go as "nobody" (the tests run as root).</summary>
     public static bool AsNobody => Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 
+    /// <summary>The developer's Release build folder of the game, which a publish for a system must leave alone.</summary>
+    public static string DeveloperRelease => Path.Combine(Repository!, "src", "PencilWorks", "bin", "Release", "net10.0");
+
+    /// <summary>The files of <see cref="DeveloperRelease"/> (not its sub-folders) with their times, before and after the publish.</summary>
+    public (List<string> Before, List<string> After) DeveloperBuild { get; private set; }
+
+    private static List<string> TopFiles(string dir) =>
+        !Directory.Exists(dir) ? []
+            : Directory.EnumerateFiles(dir).Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks).Order(StringComparer.Ordinal).ToList();
+
     private string Publish()
     {
         var dir = Path.Combine(Root, "PencilWorks");
+        var before = TopFiles(DeveloperRelease);
         var psi = new ProcessStartInfo("dotnet",
             ["publish", Path.Combine(Repository!, "src", "PencilWorks"), "-c", "Release", "-r", Runtime, "--self-contained", "-o", dir, "-nologo"])
         {
@@ -71,6 +82,7 @@ public class PublishedBuild : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(600_000)) p.Kill(true);
         Assert.True(p.ExitCode == 0, "dotnet publish failed:\n" + output.Result + error.Result);
+        DeveloperBuild = (before, TopFiles(DeveloperRelease));
         // read-only for everyone; the folders still to be entered and the files read
         foreach (var entry in Directory.EnumerateFileSystemEntries(Root, "*", SearchOption.AllDirectories).Append(dir).Append(Root))
         {

@@ -41,6 +41,16 @@ public sealed class PublishedBuildTests : IClassFixture<PublishedBuild>
         Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories)
             .Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks).Order(StringComparer.Ordinal).ToList();
 
+    // a build for a system keeps to bin/obj/Release/net10.0/RID: the developer's build beside it is
+    // neither overwritten by it nor taken into it
+    [PublishFact]
+    public void The_publish_builds_in_folders_of_its_own()
+    {
+        _ = _build.Dir;
+        Assert.True(File.Exists(Path.Combine(PublishedBuild.DeveloperRelease, _build.Runtime, "PencilWorks.dll")), "no build of its own for " + _build.Runtime);
+        Assert.Equal(_build.DeveloperBuild.Before, _build.DeveloperBuild.After);
+    }
+
     [PublishFact]
     public void The_release_answers_help_and_version_with_exit_0()
     {

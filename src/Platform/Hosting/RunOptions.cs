@@ -87,6 +87,7 @@ public sealed class RunOptions
         "  --monkey S                  random fingers for the first S seconds of every scene\n" +
         "  --screenshot FILE --at-frame N   save a PNG of the window at frame N, then stop\n" +
         "  --screenshot-tour DIR       a screenshot of every scene, then a contact sheet\n" +
+        "  --mix FILE.wav              headless: mix what the run plays, as the window would, into a WAV\n" +
         "\n" +
         "Exit codes: 0 done, 1 error (message on stderr), 2 bad command line.\n" +
         "The log is kept in PencilWorks.log under the user's state folder.\n";

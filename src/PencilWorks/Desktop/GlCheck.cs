@@ -6,9 +6,13 @@ namespace PencilWorks.Desktop;
 /// <summary>
 /// Whether the graphics driver gives the OpenGL 3.3 the window draws with. raylib does not check: on a
 /// driver that offers less (old drivers, some virtual machines) its start carries on with GL functions
-/// that are not there and crashes. So before the window opens, a hidden window asks the window library
-/// for a 3.3 context and reads the version the context got; where the library's functions cannot be
-/// reached (they are inside raylib, found through its symbol table on Linux) the check stands aside.
+/// that are not there and crashes. So before the window opens the driver is asked. Mesa (the drivers
+/// where 3.3 may be missing) tells the newest core profile it makes without a context being made
+/// (GLX_MESA_query_renderer): that costs little more than loading the driver, which the window's start
+/// then finds done. Other drivers are asked through a hidden window of the window library for a 3.3
+/// context, and the version the context got is read (some 40 ms more at start-up); where the library's
+/// functions cannot be reached (they are inside raylib, found through its symbol table on Linux) the
+/// check stands aside.
 /// On Windows, where raylib's copy of the window library cannot be reached, WGL is asked directly.
 /// </summary>
 internal static unsafe class GlCheck
@@ -41,6 +45,35 @@ internal static unsafe class GlCheck
             try { return WglProbe.Probe(); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         }
+        if (OperatingSystem.IsLinux() && MesaCoreVersion() is { } mesa) return mesa;
+        return WindowProbe();
+    }
+
+    private const int RendererCoreProfileVersion = 0x818A;
+
+    /// <summary>The newest core profile Mesa's driver for the window's display makes (0.0: none); null where the driver is not Mesa's.</summary>
+    internal static Version? MesaCoreVersion()
+    {
+        var display = DisplayProbe.HeldDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (display == 0 || !NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)
+            || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensionsOf)) return null;
+        var screen = DisplayProbe.XDefaultScreen(display);
+        var extensions = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)extensionsOf)(display, screen));
+        // glXGetProcAddress answers any name: the extension must be listed too
+        if (extensions == null || !extensions.Split(' ').Contains("GLX_MESA_query_renderer")) return null;
+        IntPtr query;
+        fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8)
+            query = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)getProc)(name);
+        if (query == 0) return null;
+        var value = stackalloc uint[2];
+        if (((delegate* unmanaged[Cdecl]<IntPtr, int, int, int, uint*, int>)query)(display, screen, 0, RendererCoreProfileVersion, value) == 0) return null;
+        return new Version((int)value[0], (int)value[1]);
+    }
+
+    /// <summary>The version a hidden window of the window library gets when it asks for a 3.3 core context; 0.0 when it gets none.</summary>
+    internal static Version? WindowProbe()
+    {
         var init = RaylibInternals.Find("glfwInit");
         var defaults = RaylibInternals.Find("glfwDefaultWindowHints");
         var hint = RaylibInternals.Find("glfwWindowHint");

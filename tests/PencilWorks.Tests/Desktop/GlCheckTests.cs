@@ -4,6 +4,7 @@ using PencilWorks.Desktop;
 namespace PencilWorks.Tests.Desktop;
 
 /// <summary>A driver without OpenGL 3.3 ends the window's start with one line and exit 1, not a crash.</summary>
+[Collection("Window")]
 public sealed class GlCheckTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pw-gl-").FullName;
@@ -21,6 +22,19 @@ public sealed class GlCheckTests : IDisposable
     {
         var v = GlCheck.Parse(text);
         Assert.Equal(major < 0 ? null : new Version(major, minor), v);
+    }
+
+    // both ways of asking agree on this machine's driver (Mesa's: both can be asked here)
+    [FactNeeding(Needs.Linux | Needs.Display)]
+    public void Mesas_answer_and_a_hidden_windows_context_both_give_this_driver_3_3_or_more()
+    {
+        Assert.True(DisplayProbe.CanOpenWindow(out var why), why);
+        var mesa = GlCheck.MesaCoreVersion();
+        var window = GlCheck.WindowProbe();
+        Assert.NotNull(mesa);
+        Assert.NotNull(window);
+        Assert.True(mesa >= GlCheck.Needed && window >= GlCheck.Needed, $"Mesa says {mesa}, the window's context is {window}");
+        Assert.Null(GlCheck.Refusal());
     }
 
     // Mesa's override stands in for an old driver: it reports, and makes, no more than 2.1

@@ -203,7 +203,7 @@ public class CrushingTests
         var (h, a) = (Drawn(hand), Drawn(arrow));
         Assert.InRange(h.Min.X - press.Max.X, -0.3f, 0.5f);
         Assert.InRange(a.Min.X - press.Max.X, 0f, 1f);
-        Assert.True(a.Max.Y <= h.Min.Y + 0.2f && a.Max.Y > CrushingDrag.PressActsBelowY, $"arrow {a} under hand {h}");
+        Assert.True(a.Max.Y <= h.Min.Y + 0.2f && a.Max.Y > press.Min.Y, $"arrow {a} under hand {h}, beside the press {press}");
         // nothing of the hint covers the press, so the child sees what to pull
         Assert.True(a.Min.X >= press.Max.X && h.Min.X >= press.Max.X - 0.3f);
 

@@ -11,7 +11,8 @@ namespace PencilWorks.Tests.Game;
 /// What a stage moved ends where a child can see what became of it: when autoplay taps Next on the
 /// finished stage, every picture that moved in the stage is either wholly inside the picture or wholly
 /// out of it, never parked across its edge (log cutting's pieces on the bin, the slat block beside
-/// Next, stamping's tray, a toppled crown).
+/// Next, stamping's tray, a toppled crown). One still crossing the edge at the tap must be on its way
+/// out of the picture (a truck driving off).
 /// </summary>
 [Collection("Game")]
 public class FinishedGoodsTests
@@ -129,20 +130,25 @@ public class FinishedGoodsTests
                 if (!n.ActiveInHierarchy || n.Get<Sprite>() is not { } s || !s.Visible || s.Color.A < 0.05f) continue;
                 if (n.Name == "NextBtn" || LeftBehind.ContainsKey((stage, n.Name))) continue;
                 if (watcher.Start.TryGetValue(n, out var from) && Vector3.Distance(from, n.Position) < Moved) continue;
-                // still on its way (a truck driving off): where it ends is beyond this run
+                var drawn = Drawn(n, s);
+                if (drawn.Inside(view, Slack) || drawn.Apart(view, Slack)) continue;
+                // still on its way across the edge (a truck driving off): where it ends is beyond this
+                // run, but it must be on its way out, not coming to rest there
                 if (watcher.Before.TryGetValue(n, out var before) && Vector3.Distance(before, n.Position) > 0.001f)
                 {
-                    moving.Add(n.Name);
-                    continue;
+                    var centre = new Vector3((view.L + view.R) / 2, (view.B + view.T) / 2, 0);
+                    if (Vector3.Dot(n.Position - before, n.Position - centre) > 0)
+                    {
+                        moving.Add(n.Name);
+                        continue;
+                    }
                 }
-                var drawn = Drawn(n, s);
-                if (!drawn.Inside(view, Slack) && !drawn.Apart(view, Slack))
-                    faults.Add($"{n.Name} ({s.Art}) is drawn at {drawn}, across the edge of the picture {view}");
+                faults.Add($"{n.Name} ({s.Art}) is drawn at {drawn}, across the edge of the picture {view}");
             }
         };
         var code = HeadlessHost.Run(engine, options, watcher);
         Assert.Equal(0, code);
         Assert.True(checkedScene, "the run never tapped Next");
-        Assert.True(faults.Count == 0, string.Join("\n", faults) + "\nstill moving: " + string.Join(", ", moving));
+        Assert.True(faults.Count == 0, string.Join("\n", faults) + "\non their way out: " + string.Join(", ", moving));
     }
 }

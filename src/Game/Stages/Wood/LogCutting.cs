@@ -141,8 +141,8 @@ public sealed class LogCutDrag : DragItem
     public static readonly Vector2 RegionMin = new(2.89f, -2.28f);
     public static readonly Vector2 RegionMax = new(5.18f, -0.69f);
 
-    /// <summary>Where a pushed piece comes to rest, in the crate (local to "Controller"), wholly in the picture.</summary>
-    public static readonly Vector2 Rest = new(6.5f, -1.7f);
+    /// <summary>Where a pushed piece comes to rest, in the crate (local to "Controller").</summary>
+    public static readonly Vector2 Rest = new(7f, -1.7f);
     public const float RestSpeed = 4f;
 
     protected override bool UsesPlaceholder => false;

@@ -24,6 +24,18 @@ public static class Program
             Console.Error.WriteLine(RunOptions.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(RunOptions.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("PencilWorks " + LogFile.Version);
+            return 0;
+        }
+        // the run's log lines also go to the user's log file (a launcher shows no terminal)
+        using var logFile = LogFile.Start(args);
         if ((GameSetup.RefusedPrefs(options) ?? GameSetup.RefusedScenes(options)) is { } refused)
         {
             Console.Error.WriteLine("error: " + refused);

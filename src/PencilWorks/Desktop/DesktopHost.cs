@@ -71,7 +71,7 @@ public static partial class DesktopHost
         ShaderCache.KeepWithinDisk();
         var content = ResolveContent(options);
         // the font's glyphs are prepared once the first frame is on screen (or when text is drawn first)
-        var font = new Lazy<Task<PreparedFont>>(() => Task.Run(PreparedFont.FindAndPrepare));
+        var font = new Lazy<Task<PreparedFont>>(() => Task.Run(() => PreparedFont.FindAndPrepare(content)));
         DesktopWindow.FindHooksAhead();
         DesktopWindow? window = null;
         var started = Task.Run(() =>

@@ -111,6 +111,39 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
         else rattle.Stop();
     }
 
+    /// <summary>
+    /// What the belt brought is under the machine: the belt stops and the machine's control pulses for
+    /// its tap (<see cref="MachineControl.Arm"/>).
+    /// </summary>
+    protected void BeltArrived(Node? control, bool lit = false)
+    {
+        BeltRunning(false);
+        MachineControl.Arm(control, lit);
+    }
+
+    /// <summary>
+    /// Whether the pass that ends now is the last of <paramref name="passes"/>, with
+    /// <paramref name="passesDone"/> played before it.
+    /// </summary>
+    protected static bool IsLastPass(int passesDone, int passes) => passesDone >= passes - 1;
+
+    /// <summary>
+    /// The end of a pass of a stage that plays its scene <paramref name="passes"/> times in a row: after
+    /// the last the stage is complete; before it the pass is counted in <paramref name="passesDone"/> and
+    /// the scene loads itself by <paramref name="sceneName"/> for the next. True when it reloads.
+    /// </summary>
+    protected bool ReloadOrComplete(ref int passesDone, int passes, string sceneName)
+    {
+        if (IsLastPass(passesDone, passes))
+        {
+            next = true;
+            return false;
+        }
+        passesDone++;
+        Engine.LoadScene(sceneName);
+        return true;
+    }
+
     // ------------------------------------------------------------------ the conventions
 
     protected override void Start()

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Scenes.Loading;
 
@@ -116,7 +117,10 @@ public sealed class ShippedReachedNodeTests
 
             var findings = SceneValidator.ValidateAll(copy, PencilWorks.GameSetup.BehaviourAssemblies);
             var finding = Assert.Single(findings);
-            Assert.EndsWith($"scenes/{scene}:{line}: behaviour {behaviour} on \"Controller\" reaches the node \"{node}\" by name, which the scene does not have", finding);
+            // a node reached through a shared stage script is named with the script that declares it
+            Assert.Matches(
+                $"scenes/{Regex.Escape(scene)}:{line}: behaviour {behaviour} on \"Controller\" reaches the node \"{node}\" by name( \\(through \\w+\\))?, which the scene does not have$",
+                finding);
         }
         finally
         {

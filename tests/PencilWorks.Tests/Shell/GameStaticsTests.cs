@@ -23,8 +23,8 @@ public sealed class GameStaticsTests
 
         var held = new List<string>();
         var types = typeof(GameStatics).Assembly.GetTypes();
-        // a generic base made for each stage (its static flags) is a type of its own
-        var closedBases = types.Select(t => t.BaseType).OfType<Type>().Where(b => b.IsGenericType && !b.ContainsGenericParameters);
+        // a generic base made for each stage (its static flags) is a type of its own, at any depth
+        var closedBases = types.SelectMany(Bases).Where(b => b.IsGenericType && !b.ContainsGenericParameters);
         foreach (var t in types.Concat(closedBases).Distinct())
         {
             // compiler-made classes hold cached lambdas, not state
@@ -43,10 +43,13 @@ public sealed class GameStaticsTests
     [Fact]
     public void A_reset_lowers_the_stage_complete_flag_of_every_stage_controller_class()
     {
+        // a stage may derive from a shared stage script in between (the belt machines do)
         var controllers = typeof(GameStatics).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && t.BaseType is { IsGenericType: true } b
-                        && b.GetGenericTypeDefinition() == typeof(PencilWorks.Game.Framework.StageController<>))
-            .Select(t => t.BaseType!.GetProperty("next", BindingFlags.Static | BindingFlags.Public)!)
+            .Where(t => !t.IsAbstract)
+            .Select(t => Bases(t).FirstOrDefault(b => b.IsGenericType
+                        && b.GetGenericTypeDefinition() == typeof(PencilWorks.Game.Framework.StageController<>)))
+            .OfType<Type>()
+            .Select(b => b.GetProperty("next", BindingFlags.Static | BindingFlags.Public)!)
             .ToList();
         Assert.True(controllers.Count >= 20, $"{controllers.Count} controller classes");
         foreach (var next in controllers) next.SetValue(null, true);
@@ -54,5 +57,10 @@ public sealed class GameStaticsTests
         GameStatics.Reset();
 
         Assert.All(controllers, next => Assert.False((bool)next.GetValue(null)!, next.DeclaringType!.Name));
+    }
+
+    private static IEnumerable<Type> Bases(Type t)
+    {
+        for (var b = t.BaseType; b != null; b = b.BaseType) yield return b;
     }
 }

@@ -153,17 +153,14 @@ public sealed class MouldCut : StageController<MouldCut>
             Tween.MoveTo(bucket, new() { X = BucketTarget.X, Y = BucketTarget.Y, IsLocal = true, Time = BucketTime, Delay = 0f, EaseType = EaseType.Linear });
         Play(BucketSound);
         var game = GameManager.Instance;
-        if (game.BucketCount > 1) // the third pass is the last
+        if (!IsLastPass(game.BucketCount, Passes))
         {
-            next = true;
-            yield break;
+            // the view pans back to the moulds before the next pass
+            if (Find(View) is { } cam)
+                Tween.MoveTo(cam, new() { X = CameraBackX, IsLocal = true, Time = CameraBackTime, Delay = CameraBackDelay, EaseType = EaseType.Linear });
+            yield return Wait.Seconds(ReloadAfter);
         }
-        if (Find(View) is { } cam)
-            Tween.MoveTo(cam, new() { X = CameraBackX, IsLocal = true, Time = CameraBackTime, Delay = CameraBackDelay, EaseType = EaseType.Linear });
-
-        yield return Wait.Seconds(ReloadAfter);
-        game.BucketCount++;
-        Engine.LoadScene(SceneList.MouldCuttingName);
+        ReloadOrComplete(ref game.BucketCount, Passes, SceneList.MouldCuttingName);
     }
 
     /// <summary>Shows or hides a child of "Indicators" (0: the moulds, 1: the switch, 2: the bucket).</summary>

@@ -91,7 +91,7 @@ public sealed class Packing : StageController<Packing>
         var pack = Find(PacksByNumber.At(i));
         // a pack whose tap has been taken already is not tipped twice
         if (pack == null || pack.Get<SceneButton>() is not { Enabled: true }) yield break;
-        SwitchOff(pack);
+        MachineControl.Disarm(pack);
         Find(LiftSound)?.Play();
         Tween.MoveTo(pack, new() { Y = LiftY, IsLocal = true, Time = LiftSeconds, Delay = 0f, EaseType = EaseType.Linear });
         Tween.RotateTo(pack, new() { Z = TipAngle, IsLocal = false, Time = TipSeconds, Delay = 0f, EaseType = EaseType.Linear });
@@ -111,7 +111,7 @@ public sealed class Packing : StageController<Packing>
         yield return Wait.Seconds(BoxesWait);
         StageFeedback.PraiseVoice(Engine);
         StageFeedback.CelebrationParticles(Engine);
-        foreach (var b in Boxes) SwitchOn(b);
+        foreach (var b in Boxes) MachineControl.Arm(b);
     }
 
     /// <summary>The tap on the box numbered <paramref name="w"/>: it closes; the fifth completes the stage.</summary>
@@ -122,7 +122,7 @@ public sealed class Packing : StageController<Packing>
         // a box closes once: a second tap already on its way is not counted again
         if (box == null || box.Get<SceneButton>() is not { Enabled: true }) yield break;
         FCount++;
-        SwitchOff(box);
+        MachineControl.Disarm(box);
         if (box.Get<Sprite>() is { } look && Close.Length > 0) look.Art = Close;
         for (var k = 0; k < 2; k++) BoxParts[0].Of(box, k)?.SetActive(false);
         Find(CloseSound)?.Play();
@@ -142,22 +142,6 @@ public sealed class Packing : StageController<Packing>
     {
         yield return Wait.Seconds(0f);
         if (Find(Treads) is { } run) run.Enabled = false;
-        SwitchOn(Find(Machine));
-    }
-
-    /// <summary>A tap is taken: the button goes off and its pulse ends, tweens and all.</summary>
-    private static void SwitchOff(Node node)
-    {
-        if (node.Get<SceneButton>() is { } button) button.Enabled = false;
-        node.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(node);
-    }
-
-    /// <summary>A button is due: it goes on and pulses.</summary>
-    private static void SwitchOn(Node? node)
-    {
-        if (node == null) return;
-        node.Add(new ScaleBtnEffect());
-        if (node.Get<SceneButton>() is { } button) button.Enabled = true;
+        MachineControl.Arm(Find(Machine));
     }
 }

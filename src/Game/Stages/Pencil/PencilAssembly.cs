@@ -119,7 +119,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     {
         yield return Wait.Seconds(0f);
         var machine = Find(Machine1);
-        SwitchOff(machine);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
         if (machine != null)
@@ -154,8 +154,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         MoveLinear(Find(Load), LoadGlueX, LoadY, 1f);
 
         yield return Wait.Seconds(1.02f);
-        BeltRunning(false);
-        SwitchOn(Find(OnBtn));
+        BeltArrived(Find(OnBtn));
     }
 
     /// <summary>The tap on the glue switch: the glue head runs over the slat and the strips widen, then the belt moves on.</summary>
@@ -163,7 +162,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     {
         yield return Wait.Seconds(0f);
         var button = Find(OnBtn);
-        SwitchOff(button);
+        MachineControl.Disarm(button);
         MoveLinear(button, SwitchOnX, null, 0.4f);
 
         yield return Wait.Seconds(0.5f);
@@ -183,8 +182,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
         MoveLinear(Find(Load), LoadCoverX, LoadY, 2f);
 
         yield return Wait.Seconds(2.02f);
-        BeltRunning(false);
-        SwitchOn(Find(Machine2));
+        BeltArrived(Find(Machine2));
     }
 
     /// <summary>The tap on the suction machine: the cover is swung onto the slat, the belt carries the blank out.</summary>
@@ -192,7 +190,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     {
         yield return Wait.Seconds(0f);
         var machine = Find(Machine2);
-        SwitchOff(machine);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
         var sound = Find(MacSound);
@@ -229,13 +227,10 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
 
         yield return Wait.Seconds(1f);
         var game = GameManager.Instance;
+        if (ReloadOrComplete(ref game.LeadsCount, Passes, SceneList.PencilAssemblyName)) yield break;
+        // the last pass is counted too: the count is the passes finished
         game.LeadsCount++;
-        if (game.LeadsCount > Passes - 1)
-        {
-            BeltRunning(false);
-            next = true;
-        }
-        else Engine.LoadScene(SceneList.PencilAssemblyName);
+        BeltRunning(false);
     }
 
     /// <summary>The slat of a pass: child <paramref name="pass"/> of "LeadsObj".</summary>
@@ -252,23 +247,6 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
             Tween.MoveTo(node, new() { X = x, Y = toY, IsLocal = true, Time = seconds, Delay = 0f, EaseType = EaseType.Linear });
         else
             Tween.MoveTo(node, new() { X = x, IsLocal = true, Time = seconds, Delay = 0f, EaseType = EaseType.Linear });
-    }
-
-    /// <summary>A machine's tap is taken: its button goes off and its pulse ends.</summary>
-    private static void SwitchOff(Node? machine)
-    {
-        if (machine == null) return;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = false;
-        machine.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(machine);
-    }
-
-    /// <summary>A machine's step is due: its button goes on and it pulses.</summary>
-    private static void SwitchOn(Node? machine)
-    {
-        if (machine == null) return;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = true;
-        machine.Add(new ScaleBtnEffect());
     }
 
 }

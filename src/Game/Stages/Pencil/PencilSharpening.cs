@@ -56,6 +56,9 @@ public sealed class PencilSharping : StageController<PencilSharping>
     public const float IntoMachineSeconds = 2.4f;
     public const float SharpenSeconds = 5.3f;
 
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
+
     protected override int NextScene => SceneList.Stamping;
     protected override Vector2 NextButtonTarget => new(-2.82f, -2.47f);
     protected override BannerAtStart Banner => BannerAtStart.Hidden;
@@ -130,14 +133,7 @@ public sealed class PencilSharping : StageController<PencilSharping>
             if (Pencils[i].Get<Sprite>() is { } look) look.Art = ColorPencils[i];
 
         yield return Wait.Seconds(SharpenSeconds);
-        var game = GameManager.Instance;
-        if (game.SharpCount <= 0)
-        {
-            game.SharpCount++;
-            Engine.LoadScene(SceneList.PencilSharpeningName);
-            yield break;
-        }
-        next = true;
+        ReloadOrComplete(ref GameManager.Instance.SharpCount, Passes, SceneList.PencilSharpeningName);
     }
 
     /// <summary>Switches the lever's button, its hit area, its pulse and its light together.</summary>

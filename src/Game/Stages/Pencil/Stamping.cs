@@ -4,7 +4,6 @@ using PencilWorks.Game.Framework;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Audio;
 using PencilWorks.Platform.Graphics;
-using PencilWorks.Platform.Input;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
 using PencilWorks.Platform.Tweens;
@@ -25,6 +24,9 @@ public sealed class Stamping : StageController<Stamping>
 
     /// <summary>Not used by the stage; kept for the scene. Cleared at the start.</summary>
     public bool CutBool;
+
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
 
     /// <summary>Where the row stops under the machine, and where the belt carries it (local x).</summary>
     public const float UnderMachineX = 0f;
@@ -83,11 +85,7 @@ public sealed class Stamping : StageController<Stamping>
     public IEnumerator WoodComp()
     {
         yield return Wait.Seconds(0f);
-        BeltRunning(false);
-        var machine = Find(Machine);
-        if (machine == null) yield break;
-        if (machine.Get<ScaleBtnEffect>() == null) machine.Add(new ScaleBtnEffect());
-        Live(machine, true);
+        BeltArrived(Find(Machine), lit: true);
     }
 
     /// <summary>
@@ -98,12 +96,7 @@ public sealed class Stamping : StageController<Stamping>
     {
         yield return Wait.Seconds(0f);
         var machine = Find(Machine);
-        if (machine != null)
-        {
-            Live(machine, false);
-            machine.Get<ScaleBtnEffect>()?.Destroy();
-            Tween.Stop(machine);
-        }
+        MachineControl.Disarm(machine, lit: true);
         yield return Wait.Seconds(PulseEndSeconds);
 
         if (machine != null) machine.LocalScale = new Vector3(PressScale, PressScale, 1f);
@@ -126,15 +119,7 @@ public sealed class Stamping : StageController<Stamping>
             Tween.MoveTo(row, new() { X = AwayX, IsLocal = true, Speed = OutSpeed, Delay = 0f, EaseType = EaseType.Linear });
         yield return Wait.Seconds(CarrySeconds);
 
-        var game = GameManager.Instance;
-        if (game.Stamp <= 0)
-        {
-            game.Stamp++;
-            Engine.LoadScene(SceneList.StampingName);
-            yield break;
-        }
-        BeltRunning(false);
-        next = true;
+        if (!ReloadOrComplete(ref GameManager.Instance.Stamp, Passes, SceneList.StampingName)) BeltRunning(false);
     }
 
     /// <summary>
@@ -149,14 +134,6 @@ public sealed class Stamping : StageController<Stamping>
                 if (root.Name == "Pencils" && root.ActiveInHierarchy) return root;
             return null;
         }
-    }
-
-    /// <summary>Switches the machine's button, its hit area and its ready light together.</summary>
-    private static void Live(Node machine, bool live)
-    {
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = live;
-        if (machine.Get<HitArea>() is { } hit) hit.Enabled = live;
-        if (machine.Get<Sprite>() is { } look) look.Glow = live;
     }
 
 }

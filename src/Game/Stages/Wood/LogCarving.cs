@@ -42,6 +42,9 @@ public sealed class LogCarve : StageController<LogCarve>
 
     public const int Slats = 5;
 
+    /// <summary>The passes the stage plays; after the last the Next button comes.</summary>
+    public const int Passes = 2;
+
     /// <summary>Where the machine travels to on each pass (local x), and how long it takes.</summary>
     public const float CarveToX = -0.88f;
     public const float CarveSeconds = 2.2f;
@@ -122,8 +125,7 @@ public sealed class LogCarve : StageController<LogCarve>
     public IEnumerator WoodComp()
     {
         yield return null;
-        BeltRunning(false);
-        Arm();
+        BeltArrived(Find(Machine));
     }
 
     /// <summary>The tap on the machine: it stops pulsing and sets off across the next slat.</summary>
@@ -132,9 +134,7 @@ public sealed class LogCarve : StageController<LogCarve>
         yield return null;
         var machine = Find(Machine);
         if (machine == null) yield break;
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = false;
-        machine.Get<ScaleBtnEffect>()?.Destroy();
-        Tween.Stop(machine);
+        MachineControl.Disarm(machine);
 
         yield return Wait.Seconds(0.1f);
         machine.LocalScale = Vector3.One;
@@ -190,21 +190,14 @@ public sealed class LogCarve : StageController<LogCarve>
 
         yield return Wait.Seconds(AfterFinish);
         BeltRunning(false);
-        var game = GameManager.Instance;
-        if (game.WoodCarve < 1)
-        {
-            game.WoodCarve++;
-            Engine.LoadScene(SceneList.LogCarvingName);
-            yield break;
-        }
-        next = true;
+        ReloadOrComplete(ref GameManager.Instance.WoodCarve, Passes, SceneList.LogCarvingName);
     }
 
     /// <summary>The next slat is offered: the blade rests and the machine pulses for its tap.</summary>
     public void AgainCheck()
     {
         SetBlade(false);
-        Arm();
+        MachineControl.Arm(Find(Machine));
     }
 
     // the groove of the slat being carved grows from its right end, where the cutter sets off
@@ -232,14 +225,6 @@ public sealed class LogCarve : StageController<LogCarve>
         CutBool = false;
         a++;
         if (a < Slats) Invoke(nameof(AgainCheck), AgainDelay);
-    }
-
-    private void Arm()
-    {
-        var machine = Find(Machine);
-        if (machine == null) return;
-        if (machine.Get<ScaleBtnEffect>() == null) machine.Add(new ScaleBtnEffect());
-        if (machine.Get<SceneButton>() is { } button) button.Enabled = true;
     }
 
     private void SetBlade(bool on)

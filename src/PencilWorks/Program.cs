@@ -70,8 +70,9 @@ public static class Program
         finally { readAhead.Cancel(); }
     }
 
-    private static int RunWindow(RunOptions options)
+    internal static int RunWindow(RunOptions options)
     {
+        options.SeedFromClock(DateTime.UtcNow.Ticks);
         var player = RunPlayers.For(options);
         // the engine is made on a worker while the window opens; the window opens the sound device and
         // makes the sounds once its first frame is on screen (or when the first scene plays one): until

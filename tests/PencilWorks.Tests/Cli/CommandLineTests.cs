@@ -128,6 +128,49 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"prefs\"", StringComparison.Ordinal));
     }
 
+    public static readonly TheoryData<string[], int, string> Seeds = new()
+    {
+        { [], 1, "default" },
+        { ["--seed", "7"], 7, "given" },
+        { ["--seed", "-3"], -3, "given" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_headless_run_keeps_its_seed_and_writes_it_first_in_the_trace(string[] extra, int seed, string from)
+    {
+        var trace = Path.Combine(_dir, "seed.jsonl");
+        var (code, err, _) = Run(new[] { "--headless", "--scene", "22", "--max-frames", "3", "--prefs", Prefs, "--trace", trace }.Concat(extra).ToArray());
+        Assert.True(code == 0, err);
+        var first = JsonDocument.Parse(File.ReadLines(trace).First(l => !l.Contains("\"ev\":\"log\"", StringComparison.Ordinal))).RootElement;
+        Assert.Equal("run", first.GetProperty("ev").GetString());
+        Assert.Equal(seed, first.GetProperty("seed").GetInt32());
+        Assert.Equal(from, first.GetProperty("seedFrom").GetString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--autoplay" }, true)]
+    [InlineData(new[] { "--seed", "1" }, false)]
+    [InlineData(new[] { "--screenshot-tour", "tour" }, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "3" }, false)]
+    public void A_players_window_run_without_a_seed_takes_it_from_the_clock(string[] args, bool fromClock)
+    {
+        var options = PencilWorks.Platform.Hosting.RunOptions.Parse(args);
+        var before = options.Seed;
+        options.SeedFromClock(638_000_000_123_456_789);
+        Assert.Equal(fromClock ? "clock" : args.Contains("--seed") ? "given" : "default", options.SeedFrom);
+        if (fromClock)
+        {
+            Assert.NotEqual(before, options.Seed);
+            Assert.InRange(options.Seed, 0, int.MaxValue);
+            var later = PencilWorks.Platform.Hosting.RunOptions.Parse(args);
+            later.SeedFromClock(638_000_000_123_456_789 + 10_000_000); // a second later
+            Assert.NotEqual(options.Seed, later.Seed);
+        }
+        else Assert.Equal(before, options.Seed);
+    }
+
     [Fact]
     public void A_headless_demo_run_writes_its_trace_and_watches()
     {

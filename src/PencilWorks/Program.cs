@@ -59,7 +59,7 @@ public static class Program
     private static int RunHeadless(RunOptions options)
     {
         Game.Shell.GameStatics.Reset();
-        var engine = GameSetup.CreateEngine(options);
+        var engine = GameSetup.WithAdManager(GameSetup.CreateEngine(options), options);
         var player = RunPlayers.For(options);
         // the scene files and their pictures are read on a worker while the frames run: a run through
         // several scenes finds each one parsed and sized when it is loaded
@@ -80,7 +80,8 @@ public static class Program
         return Desktop.DesktopHost.Run(() =>
         {
             Game.Shell.GameStatics.Reset();
-            return GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
+            return GameSetup.WithAdManager(
+                GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false), options);
         }, options, player);
     }
 }

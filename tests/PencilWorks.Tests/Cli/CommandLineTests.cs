@@ -128,6 +128,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"prefs\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("5", false)]
+    [InlineData("21", false)]
+    [InlineData("5", true)]
+    public void A_run_started_at_a_stage_has_the_ad_manager_of_a_full_run_and_stays_at_its_scene(string scene, bool consentStored)
+    {
+        var trace = Path.Combine(_dir, "scene.jsonl");
+        if (consentStored) File.WriteAllText(PencilWorks.Platform.Ads.TestAdNetwork.ConsentFileFor(Prefs), "pencilworks-ad-consent 1\nstatus=Obtained\nend\n");
+        PencilWorks.Game.Shell.GameStatics.Reset();
+        var (code, err, _) = Run("--headless", "--scene", scene, "--max-frames", "400", "--prefs", Prefs, "--trace", trace);
+        Assert.True(code == 0, err);
+        var events = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Of(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : "";
+        // the run stays where it started: the manager opens no menu
+        Assert.Equal(new[] { scene }, events.Where(e => Of(e, "ev") == "scene").Select(e => Of(e, "index")));
+        Assert.DoesNotContain(events, e => Of(e, "ev") == "load");
+        var ads = events.Where(e => Of(e, "ev") == "ad").Select(e => Of(e, "kind") + " " + Of(e, "what")).ToList();
+        Assert.Contains("banner shown", ads);
+        // no consent form over a stage; a consent stored earlier lets the network start as at start-up
+        Assert.DoesNotContain("consent form", ads);
+        Assert.Equal(consentStored, ads.Contains("interstitial loaded"));
+        Assert.NotNull(PencilWorks.Game.Ads.MobAdsNetwork.instance);
+        Assert.True(PencilWorks.Game.Ads.MobAdsNetwork.instance!.JoinedRunUnderWay);
+        // the rating button reaches the store through the grown-ups' gate, as in a full run
+        PencilWorks.Game.Ads.MobAdsNetwork.instance.RateUs();
+        Assert.NotNull(PencilWorks.Game.Shell.ParentalGate.Showing(PencilWorks.Game.Ads.MobAdsNetwork.instance.Engine));
+    }
+
     public static readonly TheoryData<string[], int, string> Seeds = new()
     {
         { [], 1, "default" },

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PencilWorks.Platform.Audio;
 using Raylib_cs;
 
@@ -44,46 +46,26 @@ public static class AudioSamples
 }
 
 /// <summary>
-/// Sound through the computer's audio device (Raylib's miniaudio). One-shot clips become sounds with a few
-/// aliases each so the same clip can overlap itself; looping clips and music are streamed from their
-/// samples, wrapping round without a click. Without a device it plays nothing and keeps time like the
-/// recording backend, and the game runs silent.
+/// Sound through the computer's audio device (Raylib's miniaudio). Every voice is mixed by the game's
+/// own <see cref="Mixer"/> (the rules a headless run's mix follows too: fades, levelling, the limiter,
+/// pausing) into one stream, which the device's thread fills from the mixer as it needs it. The clips
+/// are played from their own 16-bit samples: raylib holds no sound of its own for any of them.
+/// Without a device it plays nothing and keeps time like the recording backend, and the game runs
+/// silent.
 /// </summary>
-public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Mixer.SampleRate;
 
-    /// <summary>Frames per stream buffer (about 93 ms); the stream is refilled every frame.</summary>
-    public const int StreamFrames = 4096;
+    /// <summary>Frames the device asks for at most at once (the stream's buffer).</summary>
+    public const int StreamFrames = 1024;
 
-    /// <summary>How many copies of one clip can sound at once.</summary>
-    public const int VoicesPerClip = 6;
+    // the device's thread reaches the mixer through this (one device per process)
+    private static Mixer? _playing;
 
-    private sealed class ClipData
-    {
-        public ClipData(AudioClip clip, short[] pcm) { Clip = clip; Pcm = pcm; }
-        public readonly AudioClip Clip;
-        public readonly short[] Pcm;
-        public Sound Sound;
-        public bool HasSound;
-        public readonly List<(Sound Sound, int Voice)> Aliases = new();
-    }
-
-    private sealed class Stream
-    {
-        public AudioStream Audio;
-        public ClipData Clip = null!;
-        public int Position;
-        public bool Loop;
-        public bool Ended;
-        public float Volume;
-    }
-
-    private readonly Dictionary<AudioClip, ClipData> _clips = new();
-    private readonly Dictionary<int, Stream> _streams = new();
-    private readonly Dictionary<int, (ClipData Clip, int Alias)> _sounds = new();
-    private readonly List<int> _endedStreams = new();
-    private readonly short[] _chunk = new short[StreamFrames];
+    private readonly Mixer _mixer = new();
+    private AudioStream _stream;
+    private bool _streaming;
     private RecordingAudioBackend? _silent;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _nextVoice = 1;
@@ -103,6 +85,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!openLater) Open();
     }
 
+    /// <summary>The mix the device plays.</summary>
+    public Mixer Mixer => _mixer;
+
     /// <summary>Opens the device if that has not been done yet (main thread).</summary>
     public void Open()
     {
@@ -119,7 +104,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
             if (_muted) Raylib.SetMasterVolume(0f);
+            _playing = _mixer;
+            _stream = Raylib.LoadAudioStream(SampleRate, 32, 1);
+            Raylib.SetAudioStreamCallback(_stream, &FillFromMixer);
+            Raylib.PlayAudioStream(_stream);
+            _streaming = true;
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void FillFromMixer(void* buffer, uint frames)
+    {
+        var target = new Span<float>(buffer, (int)frames);
+        if (_playing is { } mixer) mixer.Render(target);
+        else target.Clear();
     }
 
     /// <summary>Set when the audio device opened (asking opens it).</summary>
@@ -157,182 +155,56 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private ClipData Data(AudioClip clip)
-    {
-        if (_clips.TryGetValue(clip, out var d)) return d;
-        // a clip held as 16-bit samples is played from them as it is; a float one is converted once
-        var pcm = clip.Pcm16;
-        if (pcm == null)
-        {
-            pcm = new short[clip.SampleCount];
-            AudioSamples.ToPcm16(clip.Samples, pcm);
-        }
-        d = new ClipData(clip, pcm);
-        _clips.Add(clip, d);
-        return d;
-    }
-
-    // A clip's raylib sound is made when the clip is first played once through, not here: raylib keeps
-    // a sound in the device's format (two channels of floats, four times our samples), and a clip that
-    // only ever loops is played from a stream of our own samples and never needs one.
     public void Prepare(AudioClip clip)
     {
         Open();
-        if (_silent != null) { _silent.Prepare(clip); return; }
-        _ = Data(clip);
-    }
-
-    /// <summary>How many clips have a raylib sound (tests: a clip that only loops has none).</summary>
-    internal int SoundsMade
-    {
-        get
-        {
-            var n = 0;
-            foreach (var d in _clips.Values)
-                if (d.HasSound) n++;
-            return n;
-        }
-    }
-
-    private unsafe void MakeSound(ClipData d)
-    {
-        fixed (short* p = d.Pcm)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)d.Pcm.Length,
-                SampleRate = (uint)d.Clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = p,
-            };
-            d.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-        }
-        d.HasSound = true;
+        if (_silent != null) _silent.Prepare(clip);
     }
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         Open();
         if (_silent != null) return _silent.Play(clip, volume, loop);
-        var d = Data(clip);
         var voice = _nextVoice++;
-        if (loop || clip.IsMusic) StartStream(d, voice, volume, loop);
-        else PlaySound(d, voice, volume);
+        if (_nextVoice == int.MaxValue) _nextVoice = 1;
+        _mixer.Start(voice, clip, volume, loop);
         return voice;
-    }
-
-    private void PlaySound(ClipData d, int voice, float volume)
-    {
-        if (!d.HasSound) MakeSound(d);
-        // a free alias, else a new one, else the one playing longest is taken over
-        var slot = -1;
-        for (var i = 0; i < d.Aliases.Count; i++)
-            if (!Raylib.IsSoundPlaying(d.Aliases[i].Sound)) { slot = i; break; }
-        if (slot < 0 && d.Aliases.Count < VoicesPerClip)
-        {
-            d.Aliases.Add((Raylib.LoadSoundAlias(d.Sound), 0));
-            slot = d.Aliases.Count - 1;
-        }
-        if (slot < 0)
-        {
-            var oldest = 0;
-            for (var i = 1; i < d.Aliases.Count; i++)
-                if (d.Aliases[i].Voice < d.Aliases[oldest].Voice) oldest = i;
-            slot = oldest;
-            Raylib.StopSound(d.Aliases[slot].Sound);
-        }
-        var s = d.Aliases[slot].Sound;
-        if (d.Aliases[slot].Voice != 0) _sounds.Remove(d.Aliases[slot].Voice);
-        d.Aliases[slot] = (s, voice);
-        _sounds[voice] = (d, slot);
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib.PlaySound(s);
-    }
-
-    private void StartStream(ClipData d, int voice, float volume, bool loop)
-    {
-        var st = new Stream
-        {
-            Audio = Raylib.LoadAudioStream((uint)d.Clip.SampleRate, 16, 1),
-            Clip = d,
-            Loop = loop,
-            Volume = Math.Clamp(volume, 0f, 1f),
-        };
-        Raylib.SetAudioStreamVolume(st.Audio, st.Volume);
-        // both buffers are filled before the stream starts, so it starts without a gap
-        Refill(st);
-        Refill(st);
-        Raylib.PlayAudioStream(st.Audio);
-        _streams[voice] = st;
-    }
-
-    private unsafe void Refill(Stream st)
-    {
-        st.Position = AudioSamples.Fill(st.Clip.Pcm, st.Position, st.Loop, _chunk);
-        fixed (short* p = _chunk) Raylib.UpdateAudioStream(st.Audio, p, _chunk.Length);
-        if (!st.Loop && st.Position >= st.Clip.Pcm.Length) st.Ended = true;
     }
 
     public void Stop(int voice)
     {
         if (_silent != null) { _silent.Stop(voice); return; }
-        if (_streams.Remove(voice, out var st))
-        {
-            Raylib.StopAudioStream(st.Audio);
-            Raylib.UnloadAudioStream(st.Audio);
-        }
-        else if (_sounds.Remove(voice, out var s))
-        {
-            var (sound, _) = s.Clip.Aliases[s.Alias];
-            Raylib.StopSound(sound);
-            s.Clip.Aliases[s.Alias] = (sound, 0);
-        }
+        _mixer.Stop(voice);
+    }
+
+    public void Release(int voice)
+    {
+        if (_silent != null) { _silent.Release(voice); return; }
+        _mixer.Release(voice);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_silent != null) { _silent.SetPaused(paused); return; }
+        _mixer.Paused = paused;
     }
 
     public bool IsPlaying(int voice)
     {
         if (_silent != null) return _silent.IsPlaying(voice);
-        if (_streams.TryGetValue(voice, out var st)) return !st.Ended || Raylib.IsAudioStreamPlaying(st.Audio) && !StreamDrained(st);
-        if (_sounds.TryGetValue(voice, out var s))
-        {
-            var (sound, v) = s.Clip.Aliases[s.Alias];
-            return v == voice && Raylib.IsSoundPlaying(sound);
-        }
-        return false;
+        return _mixer.IsPlaying(voice);
     }
-
-    private static bool StreamDrained(Stream st) => st.Ended && Raylib.IsAudioStreamProcessed(st.Audio);
 
     public void SetVolume(int voice, float volume)
     {
         if (_silent != null) { _silent.SetVolume(voice, volume); return; }
-        volume = Math.Clamp(volume, 0f, 1f);
-        if (_streams.TryGetValue(voice, out var st))
-        {
-            st.Volume = volume;
-            Raylib.SetAudioStreamVolume(st.Audio, volume);
-        }
-        else if (_sounds.TryGetValue(voice, out var s) && s.Clip.Aliases[s.Alias].Voice == voice)
-            Raylib.SetSoundVolume(s.Clip.Aliases[s.Alias].Sound, volume);
+        _mixer.SetVolume(voice, volume);
     }
 
-    /// <summary>Refills the streams (once a frame).</summary>
+    /// <summary>The device's thread fills the stream itself: nothing to do once a frame.</summary>
     public void Update()
     {
-        if (_silent != null) { _silent.Update(); return; }
-        foreach (var (voice, st) in _streams)
-        {
-            if (st.Ended)
-            {
-                if (StreamDrained(st)) _endedStreams.Add(voice);
-                continue;
-            }
-            while (!st.Ended && Raylib.IsAudioStreamProcessed(st.Audio)) Refill(st);
-        }
-        if (_endedStreams.Count == 0) return;
-        foreach (var v in _endedStreams) Stop(v);
-        _endedStreams.Clear();
+        if (_silent != null) _silent.Update();
     }
 
     public void Dispose()
@@ -340,15 +212,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_closed) return;
         _closed = true;
         if (!_opened || _silent != null) return;
-        foreach (var st in _streams.Values) Raylib.UnloadAudioStream(st.Audio);
-        _streams.Clear();
-        foreach (var d in _clips.Values)
+        if (_streaming)
         {
-            foreach (var (s, _) in d.Aliases) Raylib.UnloadSoundAlias(s);
-            if (d.HasSound) Raylib.UnloadSound(d.Sound);
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _streaming = false;
         }
-        _clips.Clear();
-        _sounds.Clear();
+        if (ReferenceEquals(_playing, _mixer)) _playing = null;
         Raylib.CloseAudioDevice();
     }
 }

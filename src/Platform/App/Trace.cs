@@ -134,7 +134,7 @@ public sealed partial class Trace : IDisposable
     }
 
     // A pipe (or socket) that nobody reads would block the open for ever; a device such as /dev/null is fine.
-    private static bool WouldWait(string path)
+    internal static bool WouldWait(string path)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
         if (!File.Exists(path)) return false;
@@ -203,6 +203,25 @@ public sealed partial class Trace : IDisposable
         if (!Begin("sound")) return;
         Text("node", node);
         Text("clip", clip);
+        End();
+    }
+
+    /// <summary>A voice stopped while it still sounded (by the game, a restart, or its node going).</summary>
+    public void SoundStop(string node, string clip)
+    {
+        if (!Begin("sound-stop")) return;
+        Text("node", node);
+        Text("clip", clip);
+        End();
+    }
+
+    /// <summary>A sounding voice's volume changed.</summary>
+    public void SoundVolume(string node, string clip, float volume)
+    {
+        if (!Begin("sound-volume")) return;
+        Text("node", node);
+        Text("clip", clip);
+        Number("volume", volume);
         End();
     }
 

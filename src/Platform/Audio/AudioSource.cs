@@ -7,7 +7,8 @@ namespace PencilWorks.Platform.Audio;
 /// stopped with <see cref="Stop"/>; <see cref="PlayOneShot"/> plays any clip once over it. A
 /// play-on-start source plays when it enters a running scene on an active node, and again each time
 /// its node is switched back on. Switching the node off, destroying it or unloading its scene silences
-/// every voice of the source. A source on an inactive node does not play (the call does nothing).
+/// every voice of the source (the mix lets a short one-shot ring out, so a tap that changes the scene
+/// is still heard). A source on an inactive node does not play (the call does nothing).
 /// </summary>
 [SceneKey("audio")]
 public sealed class AudioSource : Component
@@ -15,11 +16,12 @@ public sealed class AudioSource : Component
     private readonly List<OneShot> _oneShots = new(4);
     private float _volume = 1;
     private int _voice;
+    private string _playing = ""; // the clip of _voice (Clip may have been changed since)
     private bool _wasActive;
 
     internal AudioSystem? System;
 
-    private readonly record struct OneShot(int Voice, float Scale);
+    private readonly record struct OneShot(int Voice, float Scale, string Clip);
 
     /// <summary>The main clip: a recipe name under content/sounds; empty for a source that only plays one-shots.</summary>
     [ClipName]
@@ -38,8 +40,8 @@ public sealed class AudioSource : Component
         {
             _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
             if (System is not { } sys) return;
-            if (_voice != 0) sys.Backend.SetVolume(_voice, _volume);
-            foreach (var o in _oneShots) sys.Backend.SetVolume(o.Voice, Scaled(o.Scale));
+            if (_voice != 0) sys.SetVolume(this, _voice, _playing, _volume);
+            foreach (var o in _oneShots) sys.SetVolume(this, o.Voice, o.Clip, Scaled(o.Scale));
         }
     }
 
@@ -55,17 +57,18 @@ public sealed class AudioSource : Component
         if (!Node.ActiveInHierarchy || Clip.Length == 0) return;
         if (_voice != 0)
         {
-            sys.Backend.Stop(_voice);
+            sys.Stop(this, _voice, _playing);
             _voice = 0;
         }
         _voice = sys.Start(this, Clip, _volume, Loop);
+        _playing = Clip;
     }
 
     /// <summary>Stops the main clip; one-shots play on to their end.</summary>
     public void Stop()
     {
         if (_voice == 0) return;
-        System?.Backend.Stop(_voice);
+        System?.Stop(this, _voice, _playing);
         _voice = 0;
     }
 
@@ -82,7 +85,7 @@ public sealed class AudioSource : Component
             if (!sys.Backend.IsPlaying(_oneShots[i].Voice)) _oneShots.RemoveAt(i);
         var scale = float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale);
         var voice = sys.Start(this, clip, Scaled(scale), loop: false);
-        _oneShots.Add(new OneShot(voice, scale));
+        _oneShots.Add(new OneShot(voice, scale, clip));
     }
 
     private float Scaled(float scale) => Math.Clamp(_volume * scale, 0f, 1f);
@@ -127,11 +130,12 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The source falls silent (its node switched off or gone): its main clip stops, its one-shots are let go.</summary>
     internal void StopAll()
     {
         Stop();
         if (System is { } sys)
-            foreach (var o in _oneShots) sys.Backend.Stop(o.Voice);
+            foreach (var o in _oneShots) sys.Release(this, o.Voice, o.Clip);
         _oneShots.Clear();
     }
 

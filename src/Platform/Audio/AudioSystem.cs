@@ -70,6 +70,41 @@ public sealed class AudioClip
     /// <summary>Music is streamed by the window host rather than held as one sound.</summary>
     public bool IsMusic { get; }
     public double Duration => SampleCount / (double)SampleRate;
+
+    /// <summary>How the mix levels the clip when it is played once through (a loop or music is levelled as one).</summary>
+    public SoundKind Kind { get; init; } = SoundKind.Tap;
+
+    private double _loudness = double.NaN;
+
+    /// <summary>
+    /// The clip's loudest 400 ms, LUFS (K-weighted): what the mix levels it by. Measured when it was
+    /// made, or at the first ask (for a loop made on demand, that renders it).
+    /// </summary>
+    public double Loudness
+    {
+        get
+        {
+            if (double.IsNaN(_loudness))
+                _loudness = _pcm16 != null ? LoudnessMeter.MaxMomentaryOf(_pcm16, SampleRate) : LoudnessMeter.MaxMomentaryOf(Samples, SampleRate);
+            return _loudness;
+        }
+        init => _loudness = value;
+    }
+}
+
+/// <summary>What a clip is to the mix: each kind has its own loudness and its own rules.</summary>
+public enum SoundKind
+{
+    /// <summary>A tap, a drop, a knock: the feedback of what a child does.</summary>
+    Tap,
+    /// <summary>A praise voice ("yay!"): at most one sounds at a time.</summary>
+    Voice,
+    /// <summary>A celebration jingle.</summary>
+    Jingle,
+    /// <summary>A machine's loop.</summary>
+    Loop,
+    /// <summary>The music.</summary>
+    Music,
 }
 
 /// <summary>
@@ -86,6 +121,15 @@ public interface IAudioBackend
 
     void Stop(int voice);
 
+    /// <summary>
+    /// The voice's source has gone (its node switched off or destroyed, its scene unloaded): the voice is
+    /// over for the game, though the mix may let a short one-shot ring out (<see cref="Mixer.Release"/>).
+    /// </summary>
+    void Release(int voice) => Stop(voice);
+
+    /// <summary>The game stands still (or runs again): the mix pauses the music and the loops.</summary>
+    void SetPaused(bool paused) { }
+
     bool IsPlaying(int voice);
 
     void SetVolume(int voice, float volume);
@@ -99,7 +143,9 @@ public interface IAudioBackend
 /// <summary>
 /// The headless backend: plays nothing, keeps each voice with its start time and length and reports
 /// it playing by the host's real time (a looping voice plays until it is stopped). It records every
-/// play for tests and tools.
+/// play for tests and tools. Given a <see cref="MixRecording"/> (<see cref="MixTo"/>), it hands every
+/// start, stop, volume and pause to the game's <see cref="Mixer"/> at the moment of the host's real
+/// time it came, so the run can be heard as the window would play it.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
@@ -161,10 +207,58 @@ public sealed class RecordingAudioBackend : IAudioBackend
         _voices[_lastVoice] = voice;
         if (!loop) _firstEnd = Math.Min(_firstEnd, voice.Start + clip.Duration);
         Played.Add((clip.Name, loop));
+        if (_mix is { } mix)
+        {
+            mix.Advance(voice.Start);
+            mix.Start(_lastVoice, clip, volume, loop);
+        }
         return _lastVoice;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    private MixRecording? _mix;
+
+    /// <summary>The mix being recorded, if any.</summary>
+    public MixRecording? Mix => _mix;
+
+    /// <summary>From now on everything played is mixed into <paramref name="mix"/> (by the host's real time).</summary>
+    public void MixTo(MixRecording mix)
+    {
+        _mix = mix;
+        mix.Advance(Now);
+    }
+
+    public void Stop(int voice)
+    {
+        _voices.Remove(voice);
+        if (_mix is { } mix)
+        {
+            mix.Advance(Now);
+            mix.Mixer.Stop(voice);
+        }
+    }
+
+    public void Release(int voice)
+    {
+        _voices.Remove(voice);
+        if (_mix is { } mix)
+        {
+            mix.Advance(Now);
+            mix.Mixer.Release(voice);
+        }
+    }
+
+    /// <summary>True while the game stands still (the mix holds its music and loops).</summary>
+    public bool Paused { get; private set; }
+
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        if (_mix is { } mix)
+        {
+            mix.Advance(Now);
+            mix.Mixer.Paused = paused;
+        }
+    }
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && Sounding(v, Now);
 
@@ -174,6 +268,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
         {
             v.Volume = volume;
             _voices[voice] = v;
+            if (_mix is { } mix)
+            {
+                mix.Advance(Now);
+                mix.Mixer.SetVolume(voice, volume);
+            }
         }
     }
 
@@ -187,6 +286,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Update()
     {
         var now = Now;
+        _mix?.Advance(now);
         // most frames no voice has come to its end: nothing to look through
         if (now < _firstEnd) return;
         _firstEnd = double.PositiveInfinity;
@@ -274,6 +374,42 @@ public sealed class AudioSystem : IEngineSystem
         if (_trace.Enabled) _trace.Sound(source.Node.Name, clipName);
         return voice;
     }
+
+    /// <summary>Stops a source's voice, with a <c>sound-stop</c> event when it still sounded.</summary>
+    internal void Stop(AudioSource source, int voice, string clip)
+    {
+        var sounding = _trace.Enabled && _backend.IsPlaying(voice);
+        _backend.Stop(voice);
+        if (sounding) _trace.SoundStop(source.Node.Name, clip);
+    }
+
+    /// <summary>Lets go of a one-shot whose source has gone: over for the game, the mix may let it ring out.</summary>
+    internal void Release(AudioSource source, int voice, string clip)
+    {
+        var cut = _trace.Enabled && _backend.IsPlaying(voice) && _clips.TryGetValue(clip, out var c) && c.Duration > Mixer.RingOutLimit;
+        _backend.Release(voice);
+        if (cut) _trace.SoundStop(source.Node.Name, clip);
+    }
+
+    internal void SetVolume(AudioSource source, int voice, string clip, float volume)
+    {
+        _backend.SetVolume(voice, volume);
+        if (_trace.Enabled && _backend.IsPlaying(voice)) _trace.SoundVolume(source.Node.Name, clip, volume);
+    }
+
+    /// <summary>The game stands still (an advert over it, the window away) or runs again: the mix pauses the music and the loops.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            _backend.SetPaused(value);
+        }
+    }
+
+    private bool _paused;
 
     private AudioClip Resolve(string name, AudioSource source)
     {

@@ -256,6 +256,7 @@ public sealed class Engine
 
     private void NotifyPause(bool paused)
     {
+        Audio.Paused = paused;
         for (var i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];

@@ -22,6 +22,9 @@ public sealed class RunOptions
     public string SeedFrom { get; set; } = "default";
     public string? InputFile { get; set; }
     public string? TraceFile { get; set; }
+
+    /// <summary>With <c>--mix FILE</c> a headless run's sound is mixed, as the window would play it, into a WAV file.</summary>
+    public string? MixFile { get; set; }
     public List<string> Watch { get; } = new();
     public string? PrefsFile { get; set; }
     public string? ContentDir { get; set; }
@@ -49,7 +52,7 @@ public sealed class RunOptions
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
         "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
         "                   [--ads fill|nofill|noopen] [--ad-latency S] [--monkey S]\n" +
-        "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR]";
+        "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR] [--mix FILE.wav]";
 
     /// <summary>
     /// A player's window run without <c>--seed</c> meets a new game each time (a new sum on the grown-ups'
@@ -116,6 +119,7 @@ public sealed class RunOptions
                     break;
                 case "--input": o.InputFile = Value(); break;
                 case "--trace": o.TraceFile = Value(); break;
+                case "--mix": o.MixFile = Value(); break;
                 case "--watch":
                     foreach (var n in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         o.Watch.Add(n);
@@ -160,6 +164,7 @@ public sealed class RunOptions
             }
         }
         if (o.AtFrame != null && o.Screenshot == null) throw new UsageException("--at-frame goes with --screenshot");
+        if (o.MixFile != null && !o.Headless) throw new UsageException("--mix records a headless run: add --headless");
         if (o.Headless && (o.Screenshot != null || o.ScreenshotTour != null))
             throw new UsageException("screenshots need the window: leave out --headless");
         return o;

@@ -27,6 +27,7 @@ public sealed class RunSession : IDisposable
     private int _untilLoads;
     private bool _untilReached;
     private bool _ended;
+    private Audio.MixRecording? _mix;
 
     public RunSession(Engine engine, RunOptions options, IFramePlayer? player = null)
     {
@@ -76,6 +77,17 @@ public sealed class RunSession : IDisposable
                 Finish(1, "error");
                 return false;
             }
+        }
+        if (_options.MixFile != null && _engine.Audio.Backend is Audio.RecordingAudioBackend recording)
+        {
+            try { _mix = new Audio.MixRecording(_options.MixFile); }
+            catch (IOException e)
+            {
+                _engine.Log.Error(e.Message);
+                Finish(1, "error");
+                return false;
+            }
+            recording.MixTo(_mix);
         }
         // the first line of every run: the seed its random numbers came from, to play it again
         _engine.Trace.Event("run", ("seed", _engine.Random.Seed), ("seedFrom", _options.SeedFrom));
@@ -159,12 +171,27 @@ public sealed class RunSession : IDisposable
         if (exitCode == 0 && _engine.FailureCount > 0) ExitCode = 1;
         _engine.Trace.End(reason);
         _engine.Trace.Flush();
+        FinishMix();
         if (_engine.Trace.Failure is { } failure && ExitCode == 0)
         {
             // a run whose record is incomplete did not do what it was asked
             _engine.Log.Error(failure);
             ExitCode = 1;
         }
+    }
+
+    // the run's last sounds fade out, as at a scene's end, and the file is closed
+    private void FinishMix()
+    {
+        if (_mix == null) return;
+        _mix.Mixer.StopAll();
+        try { _mix.Close(); }
+        catch (IOException e)
+        {
+            _engine.Log.Error($"cannot write the mix {_options.MixFile}: {e.Message}");
+            if (ExitCode == 0) ExitCode = 1;
+        }
+        _mix = null;
     }
 
     private void WriteWatches()

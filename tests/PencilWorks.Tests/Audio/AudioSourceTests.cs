@@ -191,6 +191,38 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void The_mix_pauses_while_either_the_app_or_an_advert_holds_the_game()
+    {
+        var music = Spawn("BgSound", "drone", loop: true, playOnStart: true);
+        _engine.Frame(Dt);
+        _engine.Pause(PauseSource.FullScreenAd);
+        Assert.True(_backend.Paused);
+        _engine.Pause(PauseSource.App);
+        _engine.Resume(PauseSource.FullScreenAd);
+        Assert.True(_backend.Paused); // the app is still away
+        _engine.Resume(PauseSource.App);
+        Assert.False(_backend.Paused);
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void Stops_and_volume_changes_of_sounding_voices_are_traced()
+    {
+        var src = Spawn("Saw", "drone", loop: true);
+        src.Play();
+        src.Volume = 0.5f;
+        src.Play();             // a restart stops the voice that sounded
+        src.Stop();
+        src.Stop();             // nothing sounds: no event
+        src.Volume = 0.25f;     // nor for a volume change then
+        var lines = _trace.Where(l => l.Contains("\"ev\":\"sound-")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("\"ev\":\"sound-volume\",\"node\":\"Saw\",\"clip\":\"drone\",\"volume\":0.5", lines[0]);
+        Assert.All(lines.Skip(1), l => Assert.Contains("\"ev\":\"sound-stop\",\"node\":\"Saw\",\"clip\":\"drone\"", l));
+        Assert.Equal(2, SoundEvents().Count); // the sound lines are as they were
+    }
+
+    [Fact]
     public void Persistent_music_plays_on_across_scene_loads()
     {
         var music = Spawn("BgSound", "drone", loop: true, playOnStart: true);

@@ -57,6 +57,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless", "--prefs", " ")]
     [InlineData("--screenshot", "")]
     [InlineData("--screenshot-tour", "")]
+    [InlineData("--mix", "run.wav")]
+    [InlineData("--headless", "--mix")]
     public void A_bad_command_line_prints_usage_and_exits_2(params string[] args)
     {
         var (code, err, _) = Run(args);
@@ -71,6 +73,9 @@ public sealed class CommandLineTests : IDisposable
         { ["--trace", "{file}/t.jsonl"], "cannot write the trace {file}/t.jsonl: its folder {file} cannot be made" },
         { ["--trace", "{fifo}"], "cannot write the trace {fifo}: it is a pipe nobody is reading" },
         { ["--trace", "/dev/full"], "cannot write the trace /dev/full: " },
+        { ["--mix", "{dir}"], "cannot write the mix {dir}: it is a folder" },
+        { ["--mix", "{fifo}"], "cannot write the mix {fifo}: it is a pipe nobody is reading" },
+        { ["--mix", "{file}/run.wav"], "cannot write the mix {file}/run.wav: " },
         { ["--input", "{dir}"], "{dir}: cannot read the input script: it is a folder" },
         { ["--input", "{fifo}"], "{fifo}: cannot read the input script: it is not a plain file" },
         { ["--input", "/dev/zero"], "/dev/zero: cannot read the input script: it is not a plain file" },

@@ -8,28 +8,29 @@ namespace PencilWorks.Tests.Desktop;
 public sealed class RaylibSoundsTests
 {
     [WindowFact]
-    public void A_clip_that_only_loops_gets_no_raylib_sound_and_one_played_once_through_gets_one_it_keeps()
+    public void Every_voice_is_mixed_from_the_clips_own_samples_on_the_devices_thread()
     {
-        // raylib holds a sound as two channels of floats, four times our own samples: a looping clip is
-        // streamed from ours, so a sound made for it would only sit in memory
+        // raylib would hold a sound as two channels of floats, four times our own samples: the game's
+        // mixer plays every clip from ours, a loop and two voices of one clip at once
         using var audio = new RaylibAudioBackend();
         Assert.True(audio.DeviceReady, "no sound device: run under .ci/run, which sets up a null one");
-        var hum = new AudioClip("hum", 22050, new float[22050]);
-        var ding = new AudioClip("ding", 22050, new float[4410]);
+        var hum = new AudioClip("hum", 44100, Enumerable.Range(0, 44100).Select(i => 0.3f * MathF.Sin(i * 0.05f)).ToArray());
+        var ding = new AudioClip("ding", 44100, new float[4410]);
 
         audio.Prepare(hum);
         var humming = audio.Play(hum, 1f, loop: true);
         audio.Update();
         Assert.True(audio.IsPlaying(humming));
-        Assert.Equal(0, audio.SoundsMade);
 
         audio.Prepare(ding);
         var first = audio.Play(ding, 1f, loop: false);
-        Assert.Equal(1, audio.SoundsMade);
-        var second = audio.Play(ding, 1f, loop: false);                 // a second voice of the same sound
+        var second = audio.Play(ding, 1f, loop: false);                 // a second voice of the same clip
         Assert.NotEqual(first, second);
-        Assert.Equal(1, audio.SoundsMade);
-        // (a device that plays into nothing may be done with a short clip at once: not asked here)
+        // the device's thread takes the mix as it plays: its clock moves on without the frame loop
+        var before = audio.Mixer.Clock;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (audio.Mixer.Clock == before && waited.Elapsed.TotalSeconds < 5) Thread.Sleep(10);
+        Assert.True(audio.Mixer.Clock > before, "the device never asked the mixer for sound");
         audio.Stop(humming);
         Assert.False(audio.IsPlaying(humming));
     }

@@ -12,6 +12,8 @@ namespace PencilWorks.Platform.Audio.Synth;
    loop: true           # a seamless loop (default false)
    music: true          # the host streams it as music (default false)
    crossfade: 0.1       # loops: seconds of the tail blended into the head (default 0.1)
+   kind: voice          # one-shots: voice (a praise voice) | jingle | tap (default); the mix levels
+                        #   each kind to its own loudness (loops and music are known by their flags)
    layers:              # mixed together
      - osc: sine        # sine | triangle | square | saw | noise (square and saw are band-limited)
        color: pink      # noise only: white | pink | brown
@@ -119,12 +121,23 @@ public static class RecipeLoader
                 case "loop": recipe.Loop = r.Bool(v); break;
                 case "music": recipe.Music = r.Bool(v); break;
                 case "crossfade": recipe.Crossfade = r.Positive(v, k); break;
+                case "kind":
+                    recipe.Kind = (v as YamlScalarNode)?.Value switch
+                    {
+                        "voice" => SoundKind.Voice,
+                        "jingle" => SoundKind.Jingle,
+                        "tap" => SoundKind.Tap,
+                        _ => throw r.Error(v, "`kind` is voice, jingle or tap"),
+                    };
+                    break;
                 case "layers": layers = v as YamlSequenceNode ?? throw r.Error(v, "`layers` is a list"); break;
                 default: throw r.Error(v, $"unknown key `{k}`");
             }
         }
         if (layers == null || layers.Children.Count == 0) throw r.Error(root, "the recipe has no `layers`");
         if (recipe.Loop && recipe.Duration == null) throw r.Error(root, "a loop needs a `duration`");
+        if (recipe.Music) recipe.Kind = SoundKind.Music;
+        else if (recipe.Loop) recipe.Kind = SoundKind.Loop;
         var index = 0;
         foreach (var item in layers.Children)
             recipe.Layers.Add(ReadLayer(r, item, index++));

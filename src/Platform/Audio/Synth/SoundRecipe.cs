@@ -23,6 +23,9 @@ public sealed class SoundRecipe
     public bool Loop { get; internal set; }
     public bool Music { get; internal set; }
 
+    /// <summary>How the mix levels and treats the clip (<c>kind:</c>; loops and music are known by their flags).</summary>
+    public SoundKind Kind { get; internal set; } = SoundKind.Tap;
+
     /// <summary>Loops: seconds of the tail blended into the head so the loop point does not click.</summary>
     public double Crossfade { get; internal set; } = 0.1;
 

@@ -38,7 +38,7 @@ public static class Synthesizer
     {
         if (!recipe.Loop) return Render(recipe);
         var plan = Plan.Make(recipe);
-        return new AudioClip(recipe.Name, SampleRate, plan.Length, () => Render(recipe).Samples, recipe.Music);
+        return new AudioClip(recipe.Name, SampleRate, plan.Length, () => Render(recipe).Samples, recipe.Music) { Kind = recipe.Kind };
     }
 
     public static AudioClip Render(SoundRecipe recipe) => Render(recipe, null);
@@ -51,7 +51,7 @@ public static class Synthesizer
     public static AudioClip Render(SoundRecipe recipe, SynthesisBuffers? buffers)
     {
         Make(recipe, buffers ?? new SynthesisBuffers(), ownArray: true, out var samples);
-        return new AudioClip(recipe.Name, SampleRate, samples!, recipe.Music);
+        return new AudioClip(recipe.Name, SampleRate, samples!, recipe.Music) { Kind = recipe.Kind, Loudness = LoudnessMeter.MaxMomentaryOf(samples, SampleRate) };
     }
 
     /// <summary>
@@ -66,7 +66,9 @@ public static class Synthesizer
         var made = Make(recipe, buffers, ownArray: false, out _);
         var pcm = new short[made.Length];
         Pcm16.FromFloat(made, pcm);
-        return new AudioClip(recipe.Name, SampleRate, pcm, () => Render(recipe).Samples, recipe.Music);
+        // measured here, on the worker, so the device's thread never waits for it
+        var loudness = LoudnessMeter.MaxMomentaryOf(made, SampleRate);
+        return new AudioClip(recipe.Name, SampleRate, pcm, () => Render(recipe).Samples, recipe.Music) { Kind = recipe.Kind, Loudness = loudness };
     }
 
     /// <summary>

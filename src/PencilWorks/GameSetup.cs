@@ -113,6 +113,62 @@ public static class GameSetup
         }).Stage;
 
     /// <summary>
+    /// Why the file <c>--prefs</c> names is not one to use, or null: a file that is there and holds
+    /// something that does not begin as a prefs file is someone else's, and is left as it is (a prefs
+    /// file that is damaged is still set aside and started afresh).
+    /// </summary>
+    public static string? RefusedPrefs(RunOptions options)
+    {
+        if (options.PrefsFile is not { } path || !SmallFile.IsPlainFile(path)) return null;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var head = new byte[64];
+            var n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (n == 0 || IntStore.BeginsAsStore(System.Text.Encoding.UTF8.GetString(head, 0, n))) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the store says what it can of a file it cannot read
+        }
+        return $"--prefs names {Program.OneLine(Cut(path))}, which is not a prefs file; it is left as it is (name a prefs file, or a new one)";
+    }
+
+    /// <summary>
+    /// Why the scenes <c>--scene</c> and <c>--until-scene</c> name are not in the content's scene list,
+    /// or null (also when the content cannot be read: the run says what is wrong with it). Looked at
+    /// only when one of them is given, so a plain start reads nothing more.
+    /// </summary>
+    public static string? RefusedScenes(RunOptions options)
+    {
+        if (options.Validate || (options.Scene == null && options.UntilScene == null)) return null;
+        SceneFileLoader loader;
+        try { loader = new SceneFileLoader(ContentDir(options), BehaviourAssemblies); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        var last = -1;
+        foreach (var f in loader.Files) last = Math.Max(last, f.BuildIndex);
+        var list = last >= 0 ? $"its scene list runs from 0 to {last}" : "it has no scene list";
+        if (options.Scene is { } scene)
+        {
+            // a number is a build index, anything else a scene's name (as the run reads it)
+            if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+            {
+                if (!loader.TryGetName(index, out _)) return $"--scene {index}: the content has no scene {index} ({list})";
+            }
+            else if (!loader.TryGetIndex(scene, out _))
+                return $"--scene {Program.OneLine(Cut(scene))}: the content has no scene of that name or number ({list})";
+        }
+        if (options.UntilScene is { } until && !loader.TryGetName(until, out _))
+            return $"--until-scene {until}: the content has no scene {until} ({list})";
+        return null;
+    }
+
+    private static string Cut(string s) => s.Length <= 200 ? s : s[..200] + "…";
+
+    /// <summary>
     /// The prefs file in the user's settings folder, made if need be. Null when there is no settings
     /// folder the game can write to (no home, a home that is a file, a read-only one): the game then
     /// keeps its settings and the ad consent in memory for the run, and says so once.

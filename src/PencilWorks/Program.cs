@@ -14,12 +14,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the error writer is made now: once memory has run out there may be none left to make it with
+        var stderr = Console.Error;
         RunOptions options;
         try { options = RunOptions.Parse(args); }
         catch (UsageException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
             Console.Error.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        if ((GameSetup.RefusedPrefs(options) ?? GameSetup.RefusedScenes(options)) is { } refused)
+        {
+            Console.Error.WriteLine("error: " + refused);
             return 2;
         }
         // Ctrl+C or a termination ends the run at the end of its frame, with its trace ended; a second
@@ -36,6 +43,13 @@ public static class Program
                                        or NotSupportedException or InvalidOperationException)
         {
             Console.Error.WriteLine("error: " + OneLine(e.Message));
+            return 1;
+        }
+        catch (OutOfMemoryException e)
+        {
+            // said as what it is, not as whatever could not be made for lack of it
+            stderr.WriteLine("error: the game ran out of memory" + (e.Message.StartsWith("out of memory: ", StringComparison.Ordinal)
+                ? ": " + OneLine(e.Message["out of memory: ".Length..]) : ""));
             return 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -58,6 +72,9 @@ public static class Program
 
     private static int RunHeadless(RunOptions options)
     {
+        // two C heap arenas, as the window keeps: one per worker thread reserved 128 MB of address
+        // space each, and under a limit on it the start failed for want of memory it never used
+        Desktop.FreedMemory.LimitArenas();
         Game.Shell.GameStatics.Reset();
         var engine = GameSetup.WithAdManager(GameSetup.CreateEngine(options), options);
         var player = RunPlayers.For(options);

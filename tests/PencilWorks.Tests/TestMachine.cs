@@ -15,6 +15,9 @@ public enum Needs
 
     /// <summary>Xvfb, to start an X server of the test's own.</summary>
     Xvfb = 8,
+
+    /// <summary>root: to mount a small disk of the test's own, or run the game as a user who cannot read a file.</summary>
+    Root = 16,
 }
 
 /// <summary>Whether this machine has what a test needs; a test that lacks something is skipped, saying what.</summary>
@@ -31,6 +34,8 @@ public static class TestMachine
             return "needs fontconfig: /usr/bin/fc-match is not installed";
         if (needs.HasFlag(Needs.Xvfb) && !File.Exists("/usr/bin/Xvfb"))
             return "needs Xvfb to start an X server of its own (apt-get install -y xvfb)";
+        if (needs.HasFlag(Needs.Root) && !(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess && File.Exists("/usr/bin/setpriv")))
+            return "needs root on Linux (and setpriv) to mount a disk or run as another user";
         return null;
     }
 }

@@ -9,6 +9,7 @@ public static class TestProgram
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return Core.StoreWriter.Run(args[1]);
+        if (args.Length == 4 && args[0] == "store-writer") return Core.StoreWriter.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
         Console.Error.WriteLine("this is the test assembly; run the tests with dotnet test");
         return 2;
     }

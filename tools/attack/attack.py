@@ -3,7 +3,7 @@
 
     python3 tools/attack/attack.py [--only GROUP] [--jobs N] [--keep]
 
-Builds the game once (Release), then runs five groups of cases, each with a timeout:
+Builds the game once (Release), then runs these groups of cases, each with a timeout:
 
   command line    bad and odd command lines: exit 0, 1 or 2, no stack trace, no hang
   stored files    damaged and odd prefs and consent files: a short headless run exits 0, nothing
@@ -15,6 +15,21 @@ Builds the game once (Release), then runs five groups of cases, each with a time
                   exits 0 or 1 with a clear line
   window host     faults of the X server and the window under an X server of its own (needs Xvfb
                   and xdotool): exit 0 or 1 with a clear line, the trace ending with an end event
+  cache tampering the window's cached rasters, art sizes and font atlas damaged (a flipped width,
+                  a tripled size, a flipped pixel...): the window starts, and the next start finds
+                  every entry made again
+  non-file cache  pipes, devices, folders and link loops in place of cache entries and folders:
+                  the window starts within its timeout and no device is written
+  full disk       the cache folder on a small disk of its own (root: tmpfs), full, nearly full,
+                  read-only, out of inodes: window and headless runs exit 0, no temporary files left
+  art in window   hostile SVGs (deep, huge, huge pixel sizes, huge embedded images): validate
+                  names the file, headless and window runs exit 1 with a clear line
+  scene list      a scene of the list deleted, a folder, empty, without its controller or its
+                  Next button: validate exits 1, a run ends cleanly
+  shared store    several processes writing one prefs file at once while it is read: no key lost,
+                  no write failed, the file never seen empty or partial
+  unreadable      runs as the user nobody (root: setpriv) with files it cannot read: the prefs and
+                  consent left untouched and said to be unreadable, content faults end with exit 1
 
 Prints one row per group: tried, survived, lost, stack traces, hangs; then every lost case.
 Exit code 0 when nothing was lost.
@@ -272,7 +287,16 @@ def stored_files(places, work, jobs):
             if key + "-kind" in how:
                 make_odd(path, how[key + "-kind"], places)
         odd_before = {p: kind_of(p) for p in (prefs, consent) if kind_of(p) not in ("missing", "file")}
+        # a file --prefs names that does not begin as a prefs file is someone else's: refused, left as it is
+        data = how.get("prefs")
+        raw = (data if isinstance(data, bytes) else (data or "").encode("utf-8", "surrogateescape"))
+        foreign = bool(raw) and not (raw.startswith(PREFS_HEADER.encode()) and raw[len(PREFS_HEADER):len(PREFS_HEADER) + 1] in (b"", b"\n", b"\r"))
         code, out, err = run([GAME, "--headless", "--scene", "1", "--max-frames", "300", "--prefs", prefs])
+        if foreign:
+            def left_alone(code, out, err):
+                with open(prefs, "rb") as f:
+                    return None if f.read() == raw else "the file was changed"
+            return judge("stored files", name + " (refused)", code, out, err, allowed=(2,), extra=left_alone)
         def untouched(code, out, err):
             for p, k in odd_before.items():
                 # a link to nowhere may be replaced by the file the game writes; anything else stays
@@ -522,7 +546,9 @@ def broken_content(places, work, jobs):
             return r
         code, out, err = run([GAME, "--headless", "--scene", str(scene), "--max-frames", "120", "--autoplay",
                               "--content", content, "--prefs", os.path.join(root, "p.txt")])
-        return judge("broken content", name + " (run)", code, out, err, allowed=(0, 1))
+        # a damage that takes the scene out of the list makes --scene a bad command line
+        gone = code == 2 and "the content has no scene" in err
+        return judge("broken content", name + " (run)", code, out, err, allowed=(0, 1, 2) if gone else (0, 1))
     with cf.ThreadPoolExecutor(jobs) as pool:
         return list(pool.map(one, [(c[0], c[1], c[2], len(c) > 3) for c in content_damages()]))
 
@@ -668,10 +694,734 @@ def window_host(places, work, jobs):
     return results
 
 
+# ============================================================== shared by the groups below
+
+WINDOW_SHOT = ["--scene", "2", "--screenshot", "{dir}/shot.png", "--at-frame", "20"]
+ALSA_NULL = "pcm.!default { type null }\nctl.!default { type null }\n"
+
+
+class SharedX:
+    """One X server for a group's window runs (each run is its own client)."""
+
+    def __init__(self):
+        self.x = XServer() if shutil.which("Xvfb") else None
+
+    def env(self):
+        return {"DISPLAY": self.x.display} if self.x else None
+
+    def stop(self):
+        if self.x:
+            self.x.stop()
+
+
+def window_run(x, d, cache, extra=(), content=None, env=None, timeout=TIMEOUT):
+    """A screenshot run of the window with its cache folder at `cache`: (code, out, err)."""
+    alsa = os.path.join(d, "alsa.conf")
+    with open(alsa, "w") as f:
+        f.write(ALSA_NULL)
+    args = [GAME, "--prefs", os.path.join(d, "p.txt")] + [a.replace("{dir}", d) for a in (list(extra) or WINDOW_SHOT)]
+    if content:
+        args += ["--content", content]
+    e = dict(x.env() or {}, XDG_CACHE_HOME=cache, ALSA_CONFIG_PATH=alsa)
+    e.update(env or {})
+    return run(args, env=e, timeout=timeout)
+
+
+def cache_files(cache):
+    """The game's cache entries under a cache folder, by kind."""
+    root = os.path.join(cache, "PencilWorks")
+    found = {"raster": [], "sizes": [], "font": []}
+    for dirpath, _, files in os.walk(root):
+        for n in files:
+            p = os.path.join(dirpath, n)
+            if n.endswith(".raster"):
+                found["raster"].append(p)
+            elif n.endswith(".font"):
+                found["font"].append(p)
+            elif n == "art-sizes.txt":
+                found["sizes"].append(p)
+    return found
+
+
+def temps_under(path):
+    left = []
+    for dirpath, _, files in os.walk(path):
+        left += [os.path.join(dirpath, n) for n in files if n.endswith(".tmp")]
+    return left
+
+
+def warm_cache(x, work):
+    """A cache folder filled by one window run (rasters, art sizes, the font's atlas)."""
+    d = tempfile.mkdtemp(dir=work, prefix="warm-")
+    cache = os.path.join(d, "cache")
+    code, out, err = window_run(x, d, cache)
+    if code != 0:
+        raise RuntimeError(f"the warm-up window run failed (exit {code}): {last_lines(err)}")
+    return cache
+
+
+# ============================================================== cache tampering
+
+def flip(at, mask=0xFF):
+    def f(b):
+        b = bytearray(b)
+        if len(b) > abs(at):
+            b[at] ^= mask
+        return bytes(b)
+    return f
+
+
+def raster_tamper(kind):
+    import struct
+
+    def f(b):
+        b = bytearray(b)
+        if len(b) < 48:
+            return bytes(b)
+        if kind == "width wider":
+            b[4] ^= 0x10
+        elif kind == "width narrower":
+            b[4] ^= 0x40
+        elif kind == "height":
+            b[8] ^= 0x01
+        elif kind == "levels":
+            struct.pack_into("<i", b, 12, 1)
+        elif kind == "size tripled":
+            n = struct.unpack_from("<i", b, 16)[0]
+            struct.pack_into("<i", b, 16, 3 * n)
+            b += bytes(2 * n)
+        elif kind == "units NaN":
+            struct.pack_into("<f", b, 20, float("nan"))
+        elif kind == "pixel":
+            b[-9] ^= 0x40
+        elif kind == "checksum":
+            b[40] ^= 0x01
+        return bytes(b)
+    return f
+
+
+def tamper_cases():
+    raster = [(f"every raster: {k}", "raster", raster_tamper(k)) for k in
+              ("width wider", "width narrower", "height", "levels", "size tripled", "units NaN", "pixel", "checksum")]
+    raster += [("every raster cut in half", "raster", lambda b: b[:len(b) // 2]), ("every raster empty", "raster", lambda b: b""),
+               ("every raster garbage", "raster", lambda b: bytes(range(256)) * 64),
+               ("every raster one byte longer", "raster", lambda b: b + b"\0")]
+    font = [("the font atlas: a glyph's number", "font", flip(60, 0x40)), ("the font atlas: a pixel", "font", flip(-50, 0x01)),
+            ("the font atlas cut short", "font", lambda b: b[:100]), ("the font atlas garbage", "font", lambda b: bytes(range(256)) * 16),
+            ("the font atlas: its glyph count", "font", flip(4, 0x01)), ("the font atlas: its width", "font", flip(8, 0x10))]
+
+    def sizes_line(b):
+        lines = b.decode("utf-8", "replace").split("\n")
+        out = [lines[0]]
+        for l in lines[1:]:
+            p = l.split(" ")
+            if len(p) >= 3:
+                p[1] = "4000"
+            out.append(" ".join(p))
+        return "\n".join(out).encode()
+    sizes = [("the art sizes: every width changed", "sizes", sizes_line), ("the art sizes: garbage", "sizes", lambda b: bytes(range(256)) * 8),
+             ("the art sizes: header only", "sizes", lambda b: b.split(b"\n")[0] + b"\n"),
+             ("the art sizes: a huge file", "sizes", lambda b: b + b"0" * (3 * 1024 * 1024)),
+             ("the art sizes: another layout", "sizes", lambda b: b.replace(b"art sizes 2", b"art sizes 7", 1)),
+             ("the art sizes: the last line cut", "sizes", lambda b: b[:-20])]
+    return raster + font + sizes
+
+
+def cache_tampering(places, work, jobs):
+    x = SharedX()
+    try:
+        if not x.x:
+            print("(cache tampering needs Xvfb: left out)")
+            return []
+        warm = warm_cache(x, work)
+
+        def one(case):
+            name, kind, damage = case
+            d = tempfile.mkdtemp(dir=work, prefix="tamper-")
+            cache = os.path.join(d, "cache")
+            shutil.copytree(warm, cache, symlinks=True)
+            files = cache_files(cache)[kind]
+            if not files:
+                return Result("cache tampering", name, False, f"the warm cache has no {kind} entry")
+            for p in files:
+                with open(p, "rb") as f:
+                    data = f.read()
+                with open(p, "wb") as f:
+                    f.write(damage(data))
+            code, out, err = window_run(x, d, cache)
+
+            def mended(code, out, err):
+                if temps_under(cache):
+                    return f"left {len(temps_under(cache))} temporary files"
+                # the next start finds nothing wrong: what was bad was made again and put back
+                code2, out2, err2 = window_run(x, d, cache)
+                if code2 != 0:
+                    return f"the second start: exit {code2}: {last_lines(err2)}"
+                if "it is made again" in err2:
+                    return f"the second start still found a bad entry: {last_lines(err2)}"
+                if not cache_files(cache)[kind]:
+                    return f"no {kind} entry was put back"
+                return None
+            return judge("cache tampering", name, code, out, err, allowed=(0,), extra=mended)
+        with cf.ThreadPoolExecutor(max(1, min(4, jobs))) as pool:
+            return list(pool.map(one, tamper_cases()))
+    finally:
+        x.stop()
+
+
+# ============================================================== non-file cache entries
+
+def non_file_cases():
+    kinds = ("fifo", "/dev/zero", "/dev/urandom", "folder", "symlink-loop", "dangling-link")
+    cases = []
+    for target in ("every raster", "the art sizes", "the font atlas"):
+        for k in kinds:
+            cases.append((f"{target} is a {k}", target, k))
+    for target in ("the art folder", "the font folder", "the game's cache folder"):
+        for k in ("fifo", "/dev/zero", "a file", "symlink-loop"):
+            cases.append((f"{target} is {k}", target, k))
+    return cases
+
+
+def make_entry(path, kind, places):
+    if os.path.isdir(path) and not os.path.islink(path):
+        shutil.rmtree(path)
+    elif os.path.lexists(path):
+        os.remove(path)
+    if kind == "a file":
+        with open(path, "w") as f:
+            f.write("x")
+    elif kind == "/dev/urandom":
+        os.symlink("/dev/urandom", path)
+    else:
+        make_odd(path, kind, places)
+
+
+def non_file_entries(places, work, jobs):
+    x = SharedX()
+    try:
+        if not x.x:
+            print("(non-file cache entries needs Xvfb: left out)")
+            return []
+        warm = warm_cache(x, work)
+
+        def one(case):
+            name, target, kind = case
+            d = tempfile.mkdtemp(dir=work, prefix="nonfile-")
+            cache = os.path.join(d, "cache")
+            shutil.copytree(warm, cache, symlinks=True)
+            root = os.path.join(cache, "PencilWorks")
+            files = cache_files(cache)
+            paths = {"every raster": files["raster"], "the art sizes": files["sizes"] or [os.path.join(root, "art-sizes.txt")],
+                     "the font atlas": files["font"], "the art folder": [os.path.join(root, "art")],
+                     "the font folder": [os.path.join(root, "font")], "the game's cache folder": [root]}[target]
+            for p in paths:
+                make_entry(p, kind, places)
+            code, out, err = window_run(x, d, cache, timeout=40)
+
+            def kept(code, out, err):
+                for p in paths:
+                    # a device is never replaced by following the link: the link is, or it stays
+                    if os.path.exists("/dev/zero") and not stat_is_char("/dev/zero"):
+                        return "/dev/zero is no longer a device"
+                if temps_under(cache):
+                    return f"left {len(temps_under(cache))} temporary files"
+                return None
+            return judge("non-file cache", name, code, out, err, allowed=(0,), extra=kept)
+        with cf.ThreadPoolExecutor(max(1, min(4, jobs))) as pool:
+            return list(pool.map(one, non_file_cases()))
+    finally:
+        x.stop()
+
+
+def stat_is_char(path):
+    import stat
+    return stat.S_ISCHR(os.stat(path).st_mode)
+
+
+# ============================================================== full disk
+
+def full_disk(places, work, jobs):
+    if os.geteuid() != 0:
+        print("(full disk needs root to mount small disks: left out)")
+        return []
+    x = SharedX()
+    results = []
+    mounts = []
+    try:
+        # (name, size of the disk, how much is left free, read-only)
+        cases = [("no room left", "4m", 0, False), ("64 KB left", "4m", 64 * 1024, False), ("1 MB left", "8m", 1024 * 1024, False),
+                 ("5 MB left", "16m", 5 * 1024 * 1024, False), ("15 MB left", "24m", 15 * 1024 * 1024, False),
+                 ("17 MB left", "24m", 17 * 1024 * 1024, False), ("40 MB left", "64m", 40 * 1024 * 1024, False),
+                 ("read-only", "4m", None, True), ("no inodes left", "size=8m,nr_inodes=16", None, False)]
+        for name, size, left, ro in cases:
+            for how in ("window", "headless", "window, warm cache copied in"):
+                if how != "headless" and not x.x:
+                    continue
+                d = tempfile.mkdtemp(dir=work, prefix="full-")
+                disk = os.path.join(d, "disk")
+                os.makedirs(disk)
+                opts = size if size.startswith("size=") else f"size={size}"
+                if subprocess.run(["mount", "-t", "tmpfs", "-o", opts, "tmpfs", disk]).returncode != 0:
+                    results.append(Result("full disk", f"{name} ({how})", False, "could not mount a disk"))
+                    continue
+                mounts.append(disk)
+                if how.endswith("copied in"):
+                    try:
+                        shutil.copytree(warm_cache(x, work), os.path.join(disk, "cache"), symlinks=True)
+                    except OSError:
+                        pass  # as much as fits
+                fill_disk(disk, left, inodes=name == "no inodes left")
+                if ro:
+                    subprocess.run(["mount", "-o", "remount,ro", disk])
+                cache = os.path.join(disk, "cache")
+                if how == "headless":
+                    code, out, err = run([GAME, "--headless", "--scene", "0", "--autoplay", "--max-frames", "600", "--prefs",
+                                          os.path.join(d, "p.txt")], env={"XDG_CACHE_HOME": cache})
+                else:
+                    code, out, err = window_run(x, d, cache)
+                left_tmp = temps_under(disk)
+                results.append(judge("full disk", f"{name} ({how})", code, out, err, allowed=(0,),
+                                     extra=lambda c, o, e: f"left {len(left_tmp)} temporary files" if left_tmp else None))
+        return results
+    finally:
+        for m in mounts:
+            subprocess.run(["umount", "-l", m])
+        x.stop()
+
+
+def fill_disk(disk, left, inodes=False):
+    if inodes:
+        i = 0
+        while True:
+            try:
+                open(os.path.join(disk, f"i{i}"), "w").close()
+                i += 1
+            except OSError:
+                return
+    st = os.statvfs(disk)
+    free = st.f_bavail * st.f_frsize
+    want = max(0, free - (left or 0))
+    with open(os.path.join(disk, "fill"), "wb") as f:
+        block = b"\0" * (1024 * 1024)
+        try:
+            while want > 0:
+                n = min(len(block), want)
+                f.write(block[:n])
+                want -= n
+            f.flush()
+        except OSError:
+            pass
+
+
+# ============================================================== art drawn in the window
+
+def hostile_art():
+    import base64
+    import struct
+    opened = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='2400' height='1000'>"
+
+    def png(w, h):
+        b = bytes([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13]) + b"IHDR" + struct.pack(">II", w, h) + bytes([8, 6, 0, 0, 0, 0, 0, 0, 0])
+        return "data:image/png;base64," + base64.b64encode(b).decode()
+
+    def jpeg(w, h):
+        b = bytes([0xFF, 0xD8, 0xFF, 0xC0, 0, 11, 8]) + struct.pack(">HH", h, w) + bytes([3, 0, 0, 0])
+        return "data:image/jpeg;base64," + base64.b64encode(b).decode()
+
+    def deep(n):
+        return opened + "<g>" * n + "<rect width='10' height='10'/>" + "</g>" * n + "</svg>"
+    return [
+        ("nested 20,000 groups deep", deep(20000)), ("nested 200,000 deep", deep(200000)), ("nested 65 deep", deep(65)),
+        ("100 MB", opened + "<rect width='10' height='10'/><!--" + "x" * (100 * 1024 * 1024) + "--></svg>"),
+        ("5 MB of shapes", opened + "<rect width='1' height='1'/>" * 180000 + "</svg>"),
+        ("a 20,000 x 20,000 view box", "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 20000 20000'><rect width='10' height='10'/></svg>"),
+        ("a 20,000 x 20,000 size", "<svg xmlns='http://www.w3.org/2000/svg' width='20000' height='20000'><rect width='10' height='10'/></svg>"),
+        ("a 8,000 x 8,000 size", "<svg xmlns='http://www.w3.org/2000/svg' width='8000' height='8000'><rect width='10' height='10'/></svg>"),
+        ("an embedded 30,000 x 30,000 PNG", opened + f"<image width='10' height='10' href='{png(30000, 30000)}'/></svg>"),
+        ("an embedded 30,000 x 30,000 PNG by xlink", opened + f"<image width='10' height='10' xlink:href='{png(30000, 30000)}'/></svg>"),
+        ("an embedded 30,000 x 30,000 JPEG", opened + f"<image width='10' height='10' href='{jpeg(30000, 30000)}'/></svg>"),
+        ("an embedded 65,535 x 65,535 JPEG", opened + f"<image width='10' height='10' href='{jpeg(65535, 65535)}'/></svg>"),
+        ("an embedded 2^31 x 2 PNG", opened + f"<image width='10' height='10' href='{png(2 ** 31, 2)}'/></svg>"),
+    ]
+
+
+def art_in_window(places, work, jobs):
+    x = SharedX()
+    try:
+        def one(case):
+            name, svg = case
+            root = tempfile.mkdtemp(dir=work, prefix="art-")
+            content = os.path.join(root, "content")
+            shutil.copytree(CONTENT, content)
+            # the first picture the tree-cutting stage draws
+            with open(os.path.join(content, "art", "wood", "forest.svg"), "w") as f:
+                f.write(svg)
+            code, out, err = run([GAME, "validate", "--content", content])
+
+            def named(code, out, err):
+                return None if code == 1 and "forest.svg" in out else f"validate exit {code}: {last_lines(out)}"
+            r = judge("art in window", name + " (validate)", code, out, err, allowed=(0, 1), extra=named)
+            if not r.ok:
+                return r
+            code, out, err = run([GAME, "--headless", "--scene", "2", "--max-frames", "60", "--content", content, "--prefs",
+                                  os.path.join(root, "p.txt")])
+            r = judge("art in window", name + " (headless)", code, out, err, allowed=(1,))
+            if not r.ok or not x.x:
+                return r
+            code, out, err = window_run(x, root, os.path.join(root, "cache"), content=content, timeout=90)
+
+            def said(code, out, err):
+                return None if "forest.svg" in err else f"the error does not name the file: {last_lines(err)}"
+            return judge("art in window", name + " (window)", code, out, err, allowed=(1,), extra=said)
+        with cf.ThreadPoolExecutor(max(1, min(3, jobs))) as pool:
+            return list(pool.map(one, hostile_art()))
+    finally:
+        x.stop()
+
+
+# ============================================================== a scene missing from the list
+
+def scene_list_cases():
+    cases = []
+    for f in ("00-startup.yaml", "01-menu.yaml", "03-tree-loading.yaml", "12-log-cutting.yaml", "21-final.yaml", "22-loading.yaml",
+              "23-playground.yaml"):
+        cases.append((f"{f} deleted", f, "delete"))
+    for how in ("folder", "name only", "nodes empty", "fifo", "empty", "nodes []"):
+        cases.append((f"03-tree-loading.yaml: {how}", "03-tree-loading.yaml", how))
+    cases += [("03 without its stage controller", "03-tree-loading.yaml", "no controller"),
+              ("03 without its Next button", "03-tree-loading.yaml", "no next"),
+              ("03 renamed to 3-tree-loading.yaml", "03-tree-loading.yaml", "rename"),
+              ("03 and 04 swapped in number", "03-tree-loading.yaml", "swap")]
+    return cases
+
+
+def scene_missing(places, work, jobs):
+    def one(case):
+        name, f, how = case
+        root = tempfile.mkdtemp(dir=work, prefix="list-")
+        content = os.path.join(root, "content")
+        shutil.copytree(CONTENT, content)
+        p = os.path.join(content, "scenes", f)
+        with open(p, encoding="utf-8") as fh:
+            text = fh.read()
+        scene_line = next(l for l in text.split("\n") if l.startswith("scene:"))
+        expect_fail = True
+        if how == "delete":
+            os.remove(p)
+        elif how == "folder":
+            os.remove(p)
+            os.makedirs(p)
+        elif how == "fifo":
+            os.remove(p)
+            os.mkfifo(p)
+        elif how == "name only":
+            open(p, "w").write(scene_line + "\n")
+        elif how == "nodes empty":
+            open(p, "w").write(scene_line + "\nnodes:\n")
+        elif how == "nodes []":
+            open(p, "w").write(scene_line + "\nnodes: []\n")
+        elif how == "empty":
+            open(p, "w").write("")
+        elif how == "no controller":
+            open(p, "w").write(text.replace("      - TreeLoadObj: { Drag: [Log1, Log2, Log3, Log4] }\n", "      - PinnedToView\n"))
+        elif how == "no next":
+            open(p, "w").write(text.replace("  - name: NextBtn\n", "  - name: NextButton\n"))
+        elif how == "rename":
+            os.rename(p, os.path.join(content, "scenes", "3-tree-loading.yaml"))
+        elif how == "swap":
+            q = os.path.join(content, "scenes", "04-stone-cutting.yaml")
+            os.rename(p, os.path.join(content, "scenes", "04-tree-loading.yaml"))
+            os.rename(q, os.path.join(content, "scenes", "03-stone-cutting.yaml"))
+            expect_fail = False  # both indices are there; the order is the content's to choose
+        code, out, err = run([GAME, "validate", "--content", content])
+
+        def found(code, out, err):
+            if not expect_fail:
+                return None
+            return None if code == 1 else f"validate exit {code}: {last_lines(out)}"
+        r = judge("scene list", name + " (validate)", code, out, err, allowed=(0, 1), extra=found)
+        if not r.ok:
+            return r
+        code, out, err = run([GAME, "--headless", "--autoplay", "--scene", "2", "--until-scene", "4", "--max-frames", "4000",
+                              "--fixed-dt", "0.05", "--content", content, "--prefs", os.path.join(root, "p.txt")], timeout=90)
+        return judge("scene list", name + " (play)", code, out, err, allowed=(0, 1, 2))
+    with cf.ThreadPoolExecutor(jobs) as pool:
+        return list(pool.map(one, scene_list_cases()))
+
+
+# ============================================================== two processes on one store
+
+def parse_store(path):
+    with open(path, "rb") as f:
+        text = f.read().decode("utf-8", "replace")
+    lines = text.split("\n")
+    if not lines or lines[0] != PREFS_HEADER or "end" not in lines:
+        return None
+    return dict(l.rsplit("=", 1) for l in lines[1:] if "=" in l)
+
+
+def watch_file(path, stop, seen):
+    """Reads the file as fast as it can until `stop` is set; counts reads that found it missing, empty or partial."""
+    while not stop.is_set():
+        try:
+            with open(path, "rb") as f:
+                data = f.read()
+        except FileNotFoundError:
+            continue
+        except OSError:
+            continue
+        seen["reads"] += 1
+        if len(data) == 0:
+            seen["empty"] += 1
+        elif not data.startswith(PREFS_HEADER.encode()) and not data.startswith(CONSENT_HEADER.encode()):
+            seen["partial"] += 1
+        elif not data.rstrip(b"\n").endswith(b"end"):
+            seen["partial"] += 1
+
+
+def shared_store(places, work, jobs):
+    import threading
+    results = []
+    runtimeconfig = os.path.join(TESTS, "PencilWorks.Tests.runtimeconfig.json")
+    writer_dll = os.path.join(TESTS, "PencilWorks.Tests.dll")
+
+    def writers(i, count, n, same_key):
+        d = tempfile.mkdtemp(dir=work, prefix="shared-")
+        prefs = os.path.join(d, "prefs.txt")
+        with open(prefs, "w") as f:
+            f.write(PREFS_HEADER + "\nkept=7\nend\n")
+        stop, seen = threading.Event(), {"reads": 0, "empty": 0, "partial": 0}
+        watcher = threading.Thread(target=watch_file, args=(prefs, stop, seen))
+        watcher.start()
+        keys = ["k" if same_key else f"k{j}" for j in range(n)]
+        procs = [subprocess.Popen(["dotnet", "exec", "--runtimeconfig", runtimeconfig, writer_dll, "store-writer", prefs, k, str(count)],
+                                  stdout=subprocess.DEVNULL, stderr=subprocess.PIPE) for k in keys]
+        errs, hung = [], False
+        for p in procs:
+            try:
+                _, e = p.communicate(timeout=120)
+            except subprocess.TimeoutExpired:
+                p.kill()
+                _, e = p.communicate()
+                hung = True
+            errs.append((p.returncode, e.decode("utf-8", "replace").strip()))
+        stop.set()
+        watcher.join()
+        name = f"{n} writers x {count} writes{' on one key' if same_key else ''} (#{i})"
+        if hung:
+            return Result("shared store", name, False, "a writer hung", hang=True)
+        values = parse_store(prefs)
+        lost = []
+        if values is None:
+            lost.append("the file does not read whole")
+        else:
+            for k in set(keys):
+                if int(values.get(k, "0")) != count:
+                    lost.append(f"{k}={values.get(k)} (wrote {count})")
+            if values.get("kept") != "7":
+                lost.append("a key no writer touched went")
+        bad = [e for c, e in errs if c != 0 or e]
+        if bad:
+            lost.append(f"{len(bad)} writers failed: {bad[0][:120]}")
+        if seen["empty"] or seen["partial"]:
+            lost.append(f"a reader saw it empty {seen['empty']} and partial {seen['partial']} times in {seen['reads']} reads")
+        left = [n for n in os.listdir(d) if n.endswith(".tmp")]
+        if left:
+            lost.append(f"{len(left)} temporary files left")
+        return Result("shared store", name, not lost, "; ".join(lost))
+
+    if os.path.exists(writer_dll):
+        cases = [(i, 100, 2, False) for i in range(8)] + [(i, 60, 4, False) for i in range(4)] + [(i, 100, 2, True) for i in range(4)]
+        with cf.ThreadPoolExecutor(max(1, jobs // 2)) as pool:
+            results += list(pool.map(lambda c: writers(*c), cases))
+    else:
+        print(f"(the store writer is not built at {writer_dll}: its cases are left out)")
+
+    def games(i, network):
+        d = tempfile.mkdtemp(dir=work, prefix="games-")
+        prefs = os.path.join(d, "prefs.txt")
+        stop, seen = threading.Event(), {"reads": 0, "empty": 0, "partial": 0}
+        watchers = [threading.Thread(target=watch_file, args=(p, stop, seen)) for p in (prefs, os.path.join(d, "prefs.ad-consent"))]
+        for w in watchers:
+            w.start()
+        args = [GAME, "--headless", "--autoplay", "--scene", "0", "--max-frames", "3000", "--fixed-dt", "0.05", "--ad-latency", "0.01",
+                "--network", network, "--prefs", prefs, "--seed", str(i)]
+        procs = [subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE) for _ in range(2)]
+        outs = []
+        for p in procs:
+            try:
+                _, e = p.communicate(timeout=180)
+                outs.append((p.returncode, e.decode("utf-8", "replace")))
+            except subprocess.TimeoutExpired:
+                p.kill()
+                p.communicate()
+                outs.append((None, ""))
+        stop.set()
+        for w in watchers:
+            w.join()
+        name = f"two games on one store, {network} (#{i})"
+        why = []
+        for code, err in outs:
+            if code is None:
+                return Result("shared store", name, False, "a game hung", hang=True)
+            if code != 0:
+                why.append(f"exit {code}: {last_lines(err)}")
+            if "cannot write" in err or "Could not find file" in err or "damaged" in err:
+                why.append(last_lines("\n".join(l for l in err.splitlines() if "cannot write" in l or "damaged" in l or "Could not" in l)))
+            if has_stack(err):
+                return Result("shared store", name, False, "stack trace: " + first_stack(err), stack=True)
+        if parse_store(prefs) is None:
+            why.append("the prefs file does not read whole")
+        if seen["empty"] or seen["partial"]:
+            why.append(f"a reader saw a file empty {seen['empty']} and partial {seen['partial']} times in {seen['reads']} reads")
+        return Result("shared store", name, not why, "; ".join(why))
+    cases = [(i, n) for i in range(6) for n in ("online", "offline")]
+    with cf.ThreadPoolExecutor(max(1, jobs // 2)) as pool:
+        results += list(pool.map(lambda c: games(*c), cases))
+    return results
+
+
+# ============================================================== runs as a user who cannot read a file
+
+NOBODY = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--"]
+
+
+def unreadable_cases():
+    return [
+        ("prefs mode 000", {"prefs": 0}, (0,)),
+        ("consent mode 000", {"consent": 0}, (0,)),
+        ("prefs and consent mode 000", {"prefs": 0, "consent": 0}, (0,)),
+        ("prefs write-only", {"prefs": 0o200}, (0,)),
+        ("prefs read-only, folder read-only", {"prefs": 0o444, "dir": 0o555}, (0,)),
+        ("the prefs folder mode 000", {"dir": 0}, (0,)),
+        ("the prefs folder write-only", {"dir": 0o333}, (0,)),
+        ("a scene file mode 000", {"scene": 0}, (1,)),
+        ("an art file mode 000", {"art": 0}, (1,)),
+        ("a sound recipe mode 000", {"sound": 0}, (0, 1)),
+        ("the art cache folder mode 000", {"cache-dir": 0}, (0,)),
+        ("every raster entry mode 000", {"rasters": 0}, (0,)),
+        ("the art sizes mode 000", {"sizes": 0}, (0,)),
+        ("the font atlas mode 000", {"font": 0}, (0,)),
+        ("the input script mode 000", {"input": 0}, (1,)),
+        ("the trace's folder read-only", {"trace-dir": 0o555}, (1,)),
+    ]
+
+
+def unreadable(places, work, jobs):
+    if os.geteuid() != 0 or not shutil.which("setpriv"):
+        print("(runs as a user who cannot read a file needs root and setpriv: left out)")
+        return []
+    # the user nobody must reach the work folder (made for root alone)
+    at = os.path.abspath(work)
+    while at not in ("/", tempfile.gettempdir()):
+        os.chmod(at, 0o755)
+        at = os.path.dirname(at)
+    x = SharedX()
+    warm = None
+    try:
+        if x.x:
+            warm = warm_cache(x, work)
+
+        def one(case):
+            name, modes, codes = case
+            d = tempfile.mkdtemp(dir=work, prefix="nobody-")
+            os.chmod(d, 0o777)
+            home = os.path.join(d, "home")
+            os.makedirs(home)
+            os.chmod(home, 0o777)
+            store = os.path.join(d, "store")
+            os.makedirs(store)
+            os.chmod(store, 0o777)
+            prefs = os.path.join(store, "prefs.txt")
+            consent = os.path.join(store, "prefs.ad-consent")
+            with open(prefs, "w") as f:
+                f.write(PREFS_HEADER + "\nrateUsCheck=3\nPolicyOff=1\nend\n")
+            with open(consent, "w") as f:
+                f.write(CONSENT_HEADER + "\nstatus=Obtained\nend\n")
+            for p in (prefs, consent):
+                os.chmod(p, 0o666)
+            content = os.path.join(d, "content")
+            shutil.copytree(CONTENT, content)
+            for dirpath, dirs, files in os.walk(d):
+                for n in dirs:
+                    os.chmod(os.path.join(dirpath, n), 0o777)
+            cache = os.path.join(d, "cache")
+            window = any(k in modes for k in ("cache-dir", "rasters", "sizes", "font"))
+            if window:
+                if not warm:
+                    return Result("unreadable", name, True)
+                shutil.copytree(warm, cache, symlinks=True)
+                for dirpath, dirs, files in os.walk(cache):
+                    for n in dirs + files:
+                        os.chmod(os.path.join(dirpath, n), 0o777)
+            files = cache_files(cache) if window else {}
+            targets = {"prefs": [prefs], "consent": [consent], "dir": [store], "scene": [os.path.join(content, "scenes", "01-menu.yaml")],
+                       "art": [os.path.join(content, "art", "startup", "splash.svg")],
+                       "sound": [os.path.join(content, "sounds", "click.yaml")], "cache-dir": [os.path.join(cache, "PencilWorks", "art")],
+                       "rasters": files.get("raster", []), "sizes": files.get("sizes", []), "font": files.get("font", [])}
+            script = os.path.join(d, "input.txt")
+            with open(script, "w") as f:
+                f.write("")
+            trace_dir = os.path.join(d, "trace")
+            os.makedirs(trace_dir)
+            targets["input"] = [script]
+            targets["trace-dir"] = [trace_dir]
+            before = {}
+            for key, mode in modes.items():
+                for p in targets.get(key, []):
+                    with open(p, "rb") if os.path.isfile(p) else open(os.devnull, "rb") as f:
+                        before[p] = f.read() if os.path.isfile(p) else None
+                    os.chmod(p, mode)
+            args = ["--prefs", prefs, "--content", content]
+            env = {"HOME": home, "XDG_CONFIG_HOME": os.path.join(home, "config"), "XDG_CACHE_HOME": cache, "DOTNET_CLI_HOME": home}
+            if window:
+                alsa = os.path.join(d, "alsa.conf")
+                with open(alsa, "w") as f:
+                    f.write(ALSA_NULL)
+                os.chmod(alsa, 0o644)
+                env.update(x.env() or {})
+                env["ALSA_CONFIG_PATH"] = alsa
+                shot = os.path.join(d, "shot")
+                os.makedirs(shot)
+                os.chmod(shot, 0o777)
+                args += ["--scene", "2", "--screenshot", os.path.join(shot, "s.png"), "--at-frame", "20"]
+            else:
+                args = ["--headless", "--scene", "0", "--autoplay", "--max-frames", "900"] + args
+            if "input" in modes:
+                args += ["--input", script]
+            if "trace-dir" in modes:
+                args += ["--trace", os.path.join(trace_dir, "t.jsonl")]
+            code, out, err = run(NOBODY + [GAME] + args, env=env)
+
+            def untouched(code, out, err):
+                for p in before:
+                    if not os.path.exists(p):
+                        return f"{os.path.basename(p)} is gone"
+                for p in (prefs, consent):
+                    if os.path.exists(os.path.dirname(p)) and any(n.startswith(os.path.basename(p) + ".damaged") for n in os.listdir(os.path.dirname(p))):
+                        return f"{os.path.basename(p)} was set aside as damaged"
+                for key in ("prefs", "consent"):
+                    if key in modes and modes[key] & 0o444 == 0:
+                        with open(targets[key][0], "rb") as f:
+                            if f.read() != before[targets[key][0]]:
+                                return f"{key} was written over"
+                        if "cannot read" not in err:
+                            return f"nothing said the {key} file cannot be read: {last_lines(err)}"
+                return None
+            return judge("unreadable", name, code, out, err, allowed=codes, extra=untouched)
+        with cf.ThreadPoolExecutor(max(1, min(4, jobs))) as pool:
+            return list(pool.map(one, unreadable_cases()))
+    finally:
+        x.stop()
+
+
 # ============================================================== the table
 
 GROUPS = [("command line", command_line), ("stored files", stored_files), ("kills", kills),
-          ("broken content", broken_content), ("window host", window_host)]
+          ("broken content", broken_content), ("window host", window_host), ("cache tampering", cache_tampering),
+          ("non-file cache", non_file_entries), ("full disk", full_disk), ("art in window", art_in_window),
+          ("scene list", scene_missing), ("shared store", shared_store), ("unreadable", unreadable)]
 
 
 def main():
@@ -681,6 +1431,9 @@ def main():
     ap.add_argument("--keep", action="store_true", help="keep the work folder")
     ap.add_argument("--no-build", action="store_true")
     a = ap.parse_args()
+    # started in the background (nohup, &) this process ignores SIGINT, and so would every game it
+    # starts: the cases that interrupt a run would wait on a run that cannot hear it
+    signal.signal(signal.SIGINT, signal.default_int_handler)
 
     if not a.no_build:
         b = subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "PencilWorks.sln")], capture_output=True)

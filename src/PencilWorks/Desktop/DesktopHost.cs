@@ -69,6 +69,7 @@ public static partial class DesktopHost
         }
         // before any worker starts, so none of them makes a C heap arena of its own
         FreedMemory.LimitArenas();
+        ShaderCache.KeepWithinDisk();
         var content = ResolveContent(options);
         // the font's glyphs are prepared once the first frame is on screen (or when text is drawn first)
         var font = new Lazy<Task<PreparedFont>>(() => Task.Run(PreparedFont.FindAndPrepare));

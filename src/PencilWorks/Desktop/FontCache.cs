@@ -11,7 +11,8 @@ namespace PencilWorks.Desktop;
 /// some 330 glyphs at the game's large size. An entry is keyed by the font file (its path, length and
 /// time of change), the size, the padding and the codepoints, so another font or a changed one simply
 /// misses; only the entry of the font in use is kept. Like the art cache it is a convenience: any
-/// problem reading or writing it falls back to rasterising, and nothing is reported for it.
+/// problem reading or writing it falls back to rasterising. An entry that is not a plain file, or whose
+/// numbers, length or hash are not what it should hold, is reported once, removed and made again.
 /// </summary>
 public sealed class FontCache
 {
@@ -56,28 +57,45 @@ public sealed class FontCache
     /// The atlas kept for <paramref name="file"/> (see <see cref="FileFor"/>), or null when there is none
     /// fit to use. Its pixels are read straight into memory of raylib's, which the font frees with it.
     /// </summary>
-    public static unsafe KeptAtlas? TryLoad(string? file, int glyphCount)
+    public static KeptAtlas? TryLoad(string? file, int glyphCount) => TryLoad(file, glyphCount, CacheProblems.Report);
+
+    /// <summary>As <see cref="TryLoad(string?, int)"/>, a bad entry told to <paramref name="problem"/>.</summary>
+    public static KeptAtlas? TryLoad(string? file, int glyphCount, Action<string, string> problem)
     {
-        if (file == null) return null;
+        if (file == null || !CacheProblems.Openable(file, problem)) return null;
+        var kept = TryRead(file, glyphCount, out var bad);
+        if (bad != null)
+        {
+            problem(file, bad);
+            CacheProblems.Discard(file);
+        }
+        return kept;
+    }
+
+    private static unsafe KeptAtlas? TryRead(string file, int glyphCount, out string? bad)
+    {
+        bad = null;
         byte* pixels = null;
         try
         {
-            if (!File.Exists(file)) return null;
             using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             var fileLength = RandomAccess.GetLength(handle);
             Span<byte> head = stackalloc byte[HeaderBytes];
-            if (fileLength < HeaderBytes || RandomAccess.Read(handle, head, 0) != HeaderBytes) return null;
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            if (fileLength < HeaderBytes || RandomAccess.Read(handle, head, 0) != HeaderBytes) return Bad(out bad, "is cut short");
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return Bad(out bad, "is not a font atlas");
             var count = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
             var w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
             var h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
             var levels = BinaryPrimitives.ReadInt32LittleEndian(head[16..]);
             var format = BinaryPrimitives.ReadInt32LittleEndian(head[20..]);
             var length = BinaryPrimitives.ReadInt32LittleEndian(head[24..]);
-            if (count != glyphCount || w <= 0 || h <= 0 || w > 16384 || h > 16384 || levels <= 0 || levels > 16 || length <= 0) return null;
+            // another set of glyphs is another key: a count that differs is damage too
+            if (count != glyphCount || w <= 0 || h <= 0 || w > 16384 || h > 16384 || levels <= 0 || levels > 16 || length <= 0
+                || length > (long)w * h * 4 * 2)
+                return Bad(out bad, "has numbers no atlas has");
             var metricsBytes = count * FontAtlasData.GlyphInts * 4;
             var recsBytes = count * 4 * 4;
-            if ((long)HeaderBytes + metricsBytes + recsBytes + length != fileLength) return null;
+            if ((long)HeaderBytes + metricsBytes + recsBytes + length != fileLength) return Bad(out bad, "is not as long as its numbers say");
             var metrics = new int[count * FontAtlasData.GlyphInts];
             var recs = new float[count * 4];
             if (RandomAccess.Read(handle, MemoryMarshal.AsBytes(metrics.AsSpan()), HeaderBytes) != metricsBytes) return null;
@@ -93,7 +111,7 @@ public sealed class FontCache
                 done += n;
             }
             var stored = BinaryPrimitives.ReadUInt128LittleEndian(head[28..]);
-            if (Checksum(metrics, recs, new ReadOnlySpan<byte>(pixels, length)) != stored) return null;
+            if (Checksum(metrics, recs, new ReadOnlySpan<byte>(pixels, length)) != stored) return Bad(out bad, "fails its checksum");
             var kept = new KeptAtlas(metrics, recs, w, h, levels, format, pixels, length);
             pixels = null; // the atlas's now
             return kept;
@@ -102,10 +120,20 @@ public sealed class FontCache
         {
             return null;
         }
+        catch (OverflowException)
+        {
+            return Bad(out bad, "has numbers no atlas has");
+        }
         finally
         {
             if (pixels != null) Raylib_cs.Raylib.MemFree(pixels);
         }
+    }
+
+    private static KeptAtlas? Bad(out string? bad, string what)
+    {
+        bad = what;
+        return null;
     }
 
     /// <summary>The hash an entry carries of its glyph numbers and pixels.</summary>
@@ -124,11 +152,13 @@ public sealed class FontCache
     public void Store(string? file, int[] metrics, float[] recs, int width, int height, int mipLevels, int format, ReadOnlySpan<byte> pixels)
     {
         if (file == null) return;
+        string? tmp = null;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            tmp = Platform.Storage.SmallFile.TempNameFor(file);
+            // CreateNew: whatever already holds the name (a pipe would hold the write) is never opened
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
@@ -145,6 +175,7 @@ public sealed class FontCache
                 fs.Write(pixels);
             }
             File.Move(tmp, file, overwrite: true);
+            tmp = null;
             foreach (var other in System.IO.Directory.EnumerateFiles(Directory))
             {
                 if (other == file) continue;
@@ -156,7 +187,8 @@ public sealed class FontCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a full or read-only disk only means the next start rasterises again
+            // a full or read-only disk only means the next start rasterises again, and leaves nothing behind
+            if (tmp != null) CacheProblems.Discard(tmp);
         }
     }
 }

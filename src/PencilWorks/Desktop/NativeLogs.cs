@@ -40,6 +40,7 @@ public static unsafe class NativeLogs
     public static void Flush(Log log)
     {
         while (Pending.TryDequeue(out var line)) log.Error(line);
+        CacheProblems.Flush(log);
     }
 
     // ALSA's printer is variadic; this one takes the fixed arguments and drops the message: a missing

@@ -10,17 +10,24 @@ namespace PencilWorks.Desktop;
 /// the density factor of art shown magnified, so a changed picture, another step or another density
 /// simply misses. The folder is kept within <see cref="MaxBytes"/>: when
 /// a store takes it over, the entries used longest ago go (a hit counts as a use). The cache is a
-/// convenience: any problem reading or writing it falls back to rasterising, and nothing is ever
-/// reported for it.
+/// convenience: any problem reading or writing it falls back to rasterising. An entry is used only when
+/// it is a plain file whose length is exactly what its size and levels take and whose pixels match the
+/// hash it carries; a bad one is reported once (<see cref="Problem"/>), removed, and made again.
 /// </summary>
 public sealed class RasterCache
 {
-    private const uint Magic = 0x31525750; // "PWR1"
-    private const int HeaderBytes = 4 + 4 * 4 + 3 * 4;
+    private const uint Magic = 0x32525750; // "PWR2"
+    // the magic, four whole numbers, three sizes, then a 128-bit hash of the numbers before it and the
+    // pixels: a flipped byte anywhere is found before the entry is drawn
+    private const int SumAt = 4 + 4 * 4 + 3 * 4;
+    private const int HeaderBytes = SumAt + 16;
 
     public RasterCache(string directory) { Directory = directory; }
 
     public string Directory { get; }
+
+    /// <summary>Where a bad entry is told (the file, what is wrong with it): the log, once per file.</summary>
+    public Action<string, string> Problem { get; init; } = CacheProblems.Report;
 
     /// <summary>The most the folder holds (256 MB unless told otherwise).</summary>
     public long MaxBytes { get; init; } = 256L * 1024 * 1024;
@@ -48,51 +55,93 @@ public sealed class RasterCache
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         // a density of 1 leaves the key as it is without densities
         var dense = density == 1f ? "" : "\ndensity " + density.ToString("R", inv);
-        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", inv)}\n{mipmaps}\n3{dense}");
+        var key = Encoding.UTF8.GetBytes($"{svgText}\n{scale.ToString("R", inv)}\n{mipmaps}\n4{dense}");
         return Path.Combine(Directory, ContentHash.Of(key).ToString("x32", inv) + ".raster");
     }
 
     public RasterizedArt? TryLoad(string svgText, float scale, bool mipmaps, float density = 1f)
     {
+        var file = FileFor(svgText, scale, mipmaps, density);
+        if (!CacheProblems.Openable(file, Problem)) return null;
         try
         {
-            var file = FileFor(svgText, scale, mipmaps, density);
-            if (!File.Exists(file)) return null;
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Span<byte> head = stackalloc byte[HeaderBytes];
-            if (fs.Length < HeaderBytes) return null;
-            fs.ReadExactly(head);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
-            var span = head[4..];
-            var w = BinaryPrimitives.ReadInt32LittleEndian(span);
-            var h = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
-            var levels = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
-            var length = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
-            var units = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(span[16..]), BinaryPrimitives.ReadSingleLittleEndian(span[20..]));
-            var ppu = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
-            if (w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide || levels <= 0 || levels > 16) return null;
-            // a size of nothing, or of not a number, is a damaged entry, not a picture
-            if (!(float.IsFinite(units.X) && units.X > 0 && float.IsFinite(units.Y) && units.Y > 0 && float.IsFinite(ppu) && ppu > 0)) return null;
-            if (length != fs.Length - HeaderBytes || length < (long)w * h * 4) return null;
-            var pixels = new byte[length];
-            fs.ReadExactly(pixels);
+            RasterizedArt? art;
+            string? bad;
+            using (var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read))
+                bad = Read(fs, mipmaps, out art);
+            if (bad != null)
+            {
+                Problem(file, bad);
+                CacheProblems.Discard(file);
+                return null;
+            }
             Touch(file);
-            return new RasterizedArt(w, h, pixels, units, ppu, levels);
+            return art;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
+    /// <summary>The entry's picture, or what is wrong with it.</summary>
+    private static string? Read(FileStream fs, bool mipmaps, out RasterizedArt? art)
+    {
+        art = null;
+        Span<byte> head = stackalloc byte[HeaderBytes];
+        if (fs.Length < HeaderBytes) return "is cut short";
+        fs.ReadExactly(head);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return "is not a raster entry";
+        var span = head[4..];
+        var w = BinaryPrimitives.ReadInt32LittleEndian(span);
+        var h = BinaryPrimitives.ReadInt32LittleEndian(span[4..]);
+        var levels = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
+        var units = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(span[16..]), BinaryPrimitives.ReadSingleLittleEndian(span[20..]));
+        var ppu = BinaryPrimitives.ReadSingleLittleEndian(span[24..]);
+        if (w <= 0 || h <= 0 || w > SvgRasterizer.MaxSide || h > SvgRasterizer.MaxSide) return "has a size no picture has";
+        if (levels != (mipmaps ? SvgRasterizer.MipLevelsFor(w, h) : 1)) return "has the wrong number of levels for its size";
+        // a size of nothing, or of not a number, is a damaged entry, not a picture
+        if (!(float.IsFinite(units.X) && units.X > 0 && float.IsFinite(units.Y) && units.Y > 0 && float.IsFinite(ppu) && ppu > 0))
+            return "has a size no picture has";
+        var expected = LevelBytes(w, h, levels);
+        if (length != expected || fs.Length != HeaderBytes + expected) return "is not as long as its size and levels take";
+        var pixels = new byte[length];
+        fs.ReadExactly(pixels);
+        if (Checksum(head[..SumAt], pixels) != BinaryPrimitives.ReadUInt128LittleEndian(head[SumAt..])) return "fails its checksum";
+        art = new RasterizedArt(w, h, pixels, units, ppu, levels);
+        return null;
+    }
+
+    /// <summary>The bytes of a picture of this size with this many levels, each half the one above.</summary>
+    internal static long LevelBytes(int w, int h, int levels)
+    {
+        long total = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            total += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return total;
+    }
+
+    private static UInt128 Checksum(ReadOnlySpan<byte> numbers, ReadOnlySpan<byte> pixels)
+    {
+        var h = ContentHash.Of(numbers);
+        return ContentHash.Of(pixels, (ulong)h ^ (ulong)(h >> 64));
+    }
+
     public void Store(string svgText, float scale, bool mipmaps, RasterizedArt art, float density = 1f)
     {
+        string? tmp = null;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
             var file = FileFor(svgText, scale, mipmaps, density);
-            var tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            tmp = Platform.Storage.SmallFile.TempNameFor(file);
+            // CreateNew: whatever already holds the name (a pipe would hold the write) is never opened
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
@@ -103,15 +152,18 @@ public sealed class RasterCache
                 BinaryPrimitives.WriteSingleLittleEndian(header[20..], art.SizeUnits.X);
                 BinaryPrimitives.WriteSingleLittleEndian(header[24..], art.SizeUnits.Y);
                 BinaryPrimitives.WriteSingleLittleEndian(header[28..], art.PixelsPerUnit);
+                BinaryPrimitives.WriteUInt128LittleEndian(header[SumAt..], Checksum(header[..SumAt], art.Pixels));
                 fs.Write(header);
                 fs.Write(art.Pixels);
             }
             File.Move(tmp, file, overwrite: true);
+            tmp = null;
             Stored(HeaderBytes + art.Pixels.LongLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a full or read-only disk only means the next start rasterises again
+            // a full or read-only disk only means the next start rasterises again, and leaves nothing behind
+            if (tmp != null) CacheProblems.Discard(tmp);
         }
     }
 

@@ -69,13 +69,44 @@ public static class SvgRasterizer
     /// <summary>The largest side a raster may have (textures beyond this are not portable).</summary>
     public const int MaxSide = 8192;
 
+    /// <summary>The most pixels a raster has (the game's largest picture at the largest scale has 12 million).</summary>
+    public const float MaxPixels = (float)Platform.Graphics.ArtLimits.MaxPixels;
+
+    // a file far larger than a picture is refused before it is read into memory
+    private static string ReadText(string path)
+    {
+        if (new FileInfo(path).Length > Platform.Graphics.ArtLimits.MaxBytes)
+            throw new ArtException(path, $"is larger than the {Platform.Graphics.ArtLimits.MaxBytes / (1024 * 1024)} MB a picture may take");
+        return File.ReadAllText(path);
+    }
+
+    /// <summary>
+    /// Refuses a picture past what drawing may meet (see <see cref="Platform.Graphics.ArtLimits"/>): too large
+    /// a file, too deep a nesting, too many pixels declared or embedded. Checked here whatever path
+    /// brought the picture, as the catalog checks it when it reads its size.
+    /// </summary>
+    private static void CheckLimits(string svgText, string name)
+    {
+        if (svgText.Length > Platform.Graphics.ArtLimits.MaxBytes)
+            throw new ArtException(name, $"is larger than the {Platform.Graphics.ArtLimits.MaxBytes / (1024 * 1024)} MB a picture may take");
+        try
+        {
+            using var bytes = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svgText), writable: false);
+            _ = Platform.Graphics.ArtCatalog.ReadSvgSize(name, bytes);
+        }
+        catch (Platform.Graphics.ArtException e)
+        {
+            throw new ArtException(name, e.Reason, e);
+        }
+    }
+
     /// <summary>Rasterises <paramref name="path"/> at <paramref name="scale"/> × 100 px per unit.</summary>
     public static RasterizedArt Rasterize(string path, float scale, bool mipmaps = false)
     {
         if (!(scale > 0) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "scale must be positive");
         if (!File.Exists(path)) throw new ArtException(path, "no such art file");
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ReadText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArtException(path, "cannot be read: " + e.Message, e);
@@ -93,7 +124,7 @@ public static class SvgRasterizer
         if (!(scale > 0) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), scale, "scale must be positive");
         density = Platform.Graphics.ArtDensity.Normalise(density);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ReadText(path); }
         catch (FileNotFoundException e) { throw new ArtException(path, "no such art file", e); }
         catch (DirectoryNotFoundException e) { throw new ArtException(path, "no such art file", e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -187,6 +218,7 @@ public static class SvgRasterizer
         if (!HasSize(tag)) throw new ArtException(name, "has no size (give the <svg> a width and height or a viewBox)");
         if (Platform.Graphics.SvgReferences.ExternalIn(svgText) is { } outside)
             throw new ArtException(name, $"refers to {outside} outside itself; art must be self-contained");
+        CheckLimits(svgText, name);
         Volatile.Write(ref _hasDrawn, true);
         using var svg = new SKSvg();
         SKPicture? picture;
@@ -205,6 +237,8 @@ public static class SvgRasterizer
         // a picture too large for a texture at this scale is made at a smaller one, whole, and drawn
         // magnified, rather than cut off at the largest side
         scale = MathF.Min(scale, MathF.Min(MaxSide / cull.Width, MaxSide / cull.Height));
+        // and so is one that would take more pixels than any the game draws
+        scale = MathF.Min(scale, MathF.Sqrt(MaxPixels / (cull.Width * cull.Height)));
         var ppu = PixelsPerUnitAtScaleOne * scale;
         var w = (int)MathF.Ceiling(cull.Width * scale - 0.01f);
         var h = (int)MathF.Ceiling(cull.Height * scale - 0.01f);

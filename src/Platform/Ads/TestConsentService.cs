@@ -34,6 +34,7 @@ public sealed class TestConsentService : IConsentService
     private readonly string? _file;
     private bool _gathering;
     private bool _memoryOnly;
+    private bool _writeFailing;
 
     internal TestConsentService(TestAdNetwork network, string? file)
     {
@@ -140,6 +141,11 @@ public sealed class TestConsentService : IConsentService
                 _memoryOnly = true;
                 _network.Engine.Log.Error($"the ad consent file {problem}; consent is kept in memory for this run");
                 return ConsentStatus.Unknown;
+            case SmallFileRead.NoPermission:
+                // not damaged: left as it is, and consent is asked for this run only
+                _memoryOnly = true;
+                _network.Engine.Log.Error($"{problem}; consent is kept in memory for this run");
+                return ConsentStatus.Unknown;
             case SmallFileRead.Read when TryParse(text, out var status):
                 return status;
             case SmallFileRead.Read:
@@ -190,22 +196,18 @@ public sealed class TestConsentService : IConsentService
             _network.Engine.Log.Error($"cannot write the ad consent file {_file}: it is not a plain file");
             return;
         }
-        var temp = _file + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(_file);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes($"{Header}\nstatus={ConsentStatus}\nend\n");
-                s.Write(bytes);
-                s.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _file, overwrite: true);
+            // one writer at a time among the game's processes; the file holds nothing but this status
+            using var held = StoreLock.Take(_file);
+            SmallFile.WriteWhole(_file, new UTF8Encoding(false).GetBytes($"{Header}\nstatus={ConsentStatus}\nend\n"));
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _network.Engine.Log.Error($"cannot write the ad consent file {_file}: {e.Message}");
+            // said once while the writes keep failing (a form answered writes twice: the ask, the answer)
+            if (!_writeFailing) _network.Engine.Log.Error($"cannot write the ad consent file {_file}: {e.Message}; consent is kept in memory");
+            _writeFailing = true;
         }
     }
 }

@@ -84,7 +84,12 @@ public sealed class ArtCatalog
         if (!Sizes.TryGetValue(path, out var size))
         {
             if (!File.Exists(path)) throw new FileNotFoundException($"art \"{name}\" not found", path);
-            size = ReadSize(path) / PixelsPerUnit;
+            try { size = ReadSize(path) / PixelsPerUnit; }
+            catch (IOException e) when (App.OutOfMemory.IsPartNotLoaded(e))
+            {
+                // the picture is there: what failed is the memory to read it with
+                throw App.OutOfMemory.From(e);
+            }
             Sizes.TryAdd(path, size);
         }
         _byName.TryAdd(name, size);
@@ -94,6 +99,8 @@ public sealed class ArtCatalog
     private Vector2 ReadSize(string path)
     {
         if (Known is not { } known) return ReadSvgSize(path);
+        // a file too large to be a picture is not read whole to be looked up
+        if (new FileInfo(path).Length > ArtLimits.MaxBytes) return ReadSvgSize(path);
         var bytes = File.ReadAllBytes(path);
         if (known.TryGet(bytes, out var px)) return px;
         // the bytes looked up are the bytes read and checked
@@ -123,11 +130,14 @@ public sealed class ArtCatalog
     /// <summary>The size in pixels of the SVG <paramref name="svg"/> holds (read from <paramref name="path"/>, which errors name).</summary>
     public static Vector2 ReadSvgSize(string path, Stream svg)
     {
+        if (svg.CanSeek && svg.Length > ArtLimits.MaxBytes)
+            throw new ArtException(path, $"the file is {svg.Length / 1024} KB, more than the {ArtLimits.MaxBytes / (1024 * 1024)} MB a picture may take");
         var size = ReadDeclaredSize(path, svg);
         if (!(size.X > 0 && size.Y > 0) || float.IsInfinity(size.X) || float.IsInfinity(size.Y))
             throw new ArtException(path, $"the picture's size {size.X} x {size.Y} is not a size");
         if (size.X > LargestSide || size.Y > LargestSide)
             throw new ArtException(path, $"the picture is {size.X} x {size.Y} px; no picture of the game is larger than {LargestSide} px a side");
+        if (ArtLimits.SizeProblem(size.X, size.Y) is { } tooMany) throw new ArtException(path, tooMany);
         return size;
     }
 
@@ -157,6 +167,12 @@ public sealed class ArtCatalog
                 var outside = SvgReferences.ExternalIn(reader);
                 if (outside != null)
                     throw new ArtException(path, $"the picture refers to {outside} outside itself; art must be self-contained");
+                // what drawing it would meet: nesting the renderer follows by recursion, images it decodes whole
+                if (reader.Depth >= ArtLimits.MaxDepth)
+                    throw new ArtException(path, $"its elements are nested more than {ArtLimits.MaxDepth} deep (line {(reader as IXmlLineInfo)?.LineNumber})");
+                if (reader.NodeType == XmlNodeType.Element && reader.LocalName == "image" && EmbeddedImage(reader) is { } image
+                    && ArtLimits.ImageProblem(image) is { } imageProblem)
+                    throw new ArtException(path, $"{imageProblem} (line {(reader as IXmlLineInfo)?.LineNumber})");
             }
             while (reader.Read());
             if (w is null && h is null)
@@ -182,6 +198,13 @@ public sealed class ArtCatalog
         {
             throw new ArtException(path, $"unreadable size ({e.Message})", e);
         }
+    }
+
+    // the data: address an <image> draws, if it embeds one (an address outside is refused before this)
+    private static string? EmbeddedImage(XmlReader reader)
+    {
+        var href = reader.GetAttribute("href") ?? reader.GetAttribute("href", "http://www.w3.org/1999/xlink");
+        return href != null && href.TrimStart().StartsWith("data:", StringComparison.OrdinalIgnoreCase) ? href.TrimStart() : null;
     }
 
     private static readonly (string Unit, float Px)[] Units =

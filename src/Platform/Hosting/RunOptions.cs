@@ -195,5 +195,8 @@ public sealed class RunOptions
 
 public sealed class UsageException : Exception
 {
-    public UsageException(string message) : base(message) { }
+    /// <summary>The longest message told: a value of 100 KB is cut, not echoed back whole.</summary>
+    public const int MaxLength = 300;
+
+    public UsageException(string message) : base(message.Length <= MaxLength ? message : message[..MaxLength] + "…") { }
 }

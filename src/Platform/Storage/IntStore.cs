@@ -10,11 +10,17 @@ namespace PencilWorks.Platform.Storage;
 /// and the game starts with defaults. A write that fails (a full disk, a read-only folder) never stops the
 /// game: the value stays in memory for the rest of the run, the failure is logged once, and later writes
 /// try again. A path that is not a plain file (a folder, a device) is never read, written or moved: the
-/// store then lives in memory for the run.
+/// store then lives in memory for the run, and so does a file this user may not read (it is left as it
+/// is). Several processes may share one file: each write takes an advisory lock, reads what is on disk,
+/// puts over it only the keys this process changed, and writes the whole through a temporary file of its
+/// own, so that no key set by one process is undone by another.
 /// </summary>
 public sealed class IntStore
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // what this process set (a value) or deleted (null): the keys a write puts over what is on disk
+    private readonly Dictionary<string, int?> _changed = new(StringComparer.Ordinal);
+    private bool _tempsSwept;
     private readonly string? _path;
     private readonly Action<string>? _onError;
     private bool _memoryOnly;
@@ -57,13 +63,16 @@ public sealed class IntStore
     {
         ValidateKey(key);
         _values[key] = value;
+        _changed[key] = value;
         Save();
         Written?.Invoke(key, value);
     }
 
     public void Delete(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (!_values.Remove(key)) return;
+        _changed[key] = null;
+        Save();
     }
 
     public IReadOnlyDictionary<string, int> All => _values;
@@ -92,10 +101,22 @@ public sealed class IntStore
             case SmallFileRead.TooLarge:
                 SetAside($"the store {_path} is damaged: larger than {SmallFile.MaxBytes / 1024} KB");
                 return;
+            case SmallFileRead.NoPermission:
+                // not damaged: someone else's, or a mode set on purpose; it is neither moved nor written over
+                _memoryOnly = true;
+                _onError?.Invoke($"{problem}; the game plays with default settings, kept in memory for this run");
+                return;
             case SmallFileRead.Unreadable:
                 SetAside(problem!);
                 return;
         }
+        if (Parse(text) is not { } values) { SetAside($"the store {_path} is damaged"); return; }
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
+    /// <summary>The values of a whole file, or null when it is not one.</summary>
+    private static Dictionary<string, int>? Parse(string text)
+    {
         var lines = text.Split('\n');
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         var ended = false;
@@ -111,9 +132,12 @@ public sealed class IntStore
             { ok = false; break; }
             values[line[..eq]] = v;
         }
-        if (!ok || !ended) { SetAside($"the store {_path} is damaged"); return; }
-        foreach (var (k, v) in values) _values[k] = v;
+        return ok && ended ? values : null;
     }
+
+    /// <summary>True when the text begins as a store file does (a damaged one included).</summary>
+    public static bool BeginsAsStore(ReadOnlySpan<char> text) =>
+        text.StartsWith(Header, StringComparison.Ordinal) && (text.Length == Header.Length || text[Header.Length] is '\n' or '\r');
 
     private void SetAside(string why)
     {
@@ -142,30 +166,28 @@ public sealed class IntStore
     private void Write(string path)
     {
         if (!SmallFile.IsFileOrMissing(path)) throw new IOException($"{path} is not a plain file");
+        if (!_tempsSwept)
+        {
+            _tempsSwept = true;
+            SmallFile.DeleteStaleTemps(path);
+        }
+        using var held = StoreLock.Take(path);
+        // what another process wrote since stays, but for the keys this one changed
+        if (SmallFile.TryRead(path, out var text, out _) == SmallFileRead.Read && Parse(text) is { } onDisk)
+        {
+            foreach (var (k, v) in _changed)
+            {
+                if (v is { } value) onDisk[k] = value;
+                else onDisk.Remove(k);
+            }
+            _values.Clear();
+            foreach (var (k, v) in onDisk) _values[k] = v;
+        }
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("end\n");
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (IOException) { } // a half-written temporary file is harmless: the next write replaces it
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        SmallFile.WriteWhole(path, Encoding.UTF8.GetBytes(sb.ToString()));
     }
 }

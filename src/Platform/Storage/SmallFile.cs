@@ -16,6 +16,8 @@ public enum SmallFileRead
     TooLarge,
     /// <summary>A plain file that could not be read.</summary>
     Unreadable,
+    /// <summary>A plain file this user may not read: not damaged, and never moved.</summary>
+    NoPermission,
 }
 
 /// <summary>
@@ -23,7 +25,7 @@ public enum SmallFileRead
 /// opened (a device would be read until memory runs out, a pipe would block the start for ever), and
 /// never more than a small bounded size.
 /// </summary>
-public static class SmallFile
+public static partial class SmallFile
 {
     /// <summary>The largest stored file the game reads; what it writes is a few hundred bytes.</summary>
     public const int MaxBytes = 64 * 1024;
@@ -54,7 +56,12 @@ public static class SmallFile
             text = Encoding.UTF8.GetString(buffer, 0, total);
             return SmallFileRead.Read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            problem = $"cannot read {path}: {e.Message}";
+            return SmallFileRead.NoPermission;
+        }
+        catch (IOException e)
         {
             problem = $"cannot read {path}: {e.Message}";
             return SmallFileRead.Unreadable;
@@ -63,6 +70,9 @@ public static class SmallFile
 
     /// <summary>True when nothing is at the path or a plain file is (what the game may write over).</summary>
     public static bool IsFileOrMissing(string path) => KindOf(path) != EntryKind.Other;
+
+    /// <summary>True only when a plain file is at the path (a link is followed to what it names).</summary>
+    public static bool IsPlainFile(string path) => KindOf(path) == EntryKind.File;
 
     private enum EntryKind { Missing, File, Other }
 

@@ -109,4 +109,13 @@ public static class StoreWriter
             Console.Out.Flush();
         }
     }
+
+    /// <summary>Sets <paramref name="key"/> to 1, 2, … <paramref name="count"/>; exit 3 when any write failed.</summary>
+    public static int Run(string path, string key, int count)
+    {
+        var failed = 0;
+        var s = new IntStore(path, e => { failed++; Console.Error.WriteLine(e); });
+        for (var i = 1; i <= count; i++) s.Set(key, i);
+        return failed == 0 && !s.LastWriteFailed ? 0 : 3;
+    }
 }

@@ -100,4 +100,53 @@ public sealed class ArtSizeCacheTests : IDisposable
         Assert.Equal(new Vector2(10, 10), size);
         Assert.False(new ArtSizeCache(Path.Combine(blocked, "art-sizes.txt")).TryGet(bytes, out _));
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    public async Task Something_that_is_not_a_file_where_the_sizes_go_is_never_read(string kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SizesFile)!);
+        OddEntry.Make(SizesFile, kind);
+        var told = new List<string>();
+        var kept = new ArtSizeCache(SizesFile) { Problem = (_, why) => told.Add(why) };
+        var bytes = Encoding.UTF8.GetBytes(Svg(10, 10));
+
+        var look = Task.Run(() => kept.TryGet(bytes, out _));
+        Assert.True(await Task.WhenAny(look, Task.Delay(20_000)) == look, "the sizes file held the start");
+        Assert.False(await look);
+        Assert.Equal("is not a plain file", Assert.Single(told));
+
+        // the sizes are kept in a plain file in its place (a folder stays, and nothing is kept)
+        kept.Add(bytes, new Vector2(10, 10));
+        Assert.Equal(kind != "folder", new ArtSizeCache(SizesFile).TryGet(bytes, out _));
+    }
+
+    [Fact]
+    public void A_line_that_fails_its_check_is_told_once_and_the_file_is_written_afresh_from_the_good_ones()
+    {
+        var good = Encoding.UTF8.GetBytes(Svg(30, 20));
+        var tampered = Encoding.UTF8.GetBytes(Svg(40, 20));
+        var first = new ArtSizeCache(SizesFile);
+        first.Add(good, new Vector2(30, 20));
+        first.Add(tampered, new Vector2(40, 20));
+        // a size changed by hand: the line's check no longer fits it
+        File.WriteAllText(SizesFile, File.ReadAllText(SizesFile).Replace(" 40 20 ", " 4000 20 ", StringComparison.Ordinal));
+        var told = new List<string>();
+        var kept = new ArtSizeCache(SizesFile) { Problem = (_, why) => told.Add(why) };
+
+        Assert.False(kept.TryGet(tampered, out _));
+        Assert.True(kept.TryGet(good, out var size));
+        Assert.Equal(new Vector2(30, 20), size);
+        Assert.Equal("has damaged lines", Assert.Single(told));
+
+        kept.Add(tampered, new Vector2(40, 20));
+        Assert.DoesNotContain(File.ReadLines(SizesFile), l => l.Contains(" 4000 ", StringComparison.Ordinal));
+        var later = new List<string>();
+        var next = new ArtSizeCache(SizesFile) { Problem = (_, why) => later.Add(why) };
+        Assert.True(next.TryGet(tampered, out size) && next.TryGet(good, out _));
+        Assert.Equal(new Vector2(40, 20), size);
+        Assert.Empty(later);
+    }
 }

@@ -144,4 +144,37 @@ public sealed class FontCacheTests : IDisposable
         if (what == "the font file changed") Assert.NotEqual(Path.GetFileName(entry), Path.GetFileName(now));
         AssertSameAtlas(first, PrepareKept());
     }
+
+    [TheoryNeeding(Needs.Fontconfig)]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task Something_that_is_not_a_file_in_the_entrys_place_is_never_opened_and_is_replaced(string kind)
+    {
+        var first = PrepareKept();
+        var entry = Entry();
+        File.Delete(entry);
+        OddEntry.Make(entry, kind);
+
+        var again = Task.Run(PrepareKept);
+        Assert.True(await Task.WhenAny(again, Task.Delay(20_000)) == again, "the entry held the start");
+
+        AssertSameAtlas(first, await again);
+        Assert.True(Platform.Storage.SmallFile.IsPlainFile(entry), "the entry is made again in its place");
+    }
+
+    [FactNeeding(Needs.Fontconfig)]
+    public void A_damaged_entry_is_told_and_removed()
+    {
+        var first = PrepareKept();
+        var entry = Entry();
+        var bytes = File.ReadAllBytes(entry);
+        bytes[^100] ^= 0x01;
+        File.WriteAllBytes(entry, bytes);
+        var told = new List<string>();
+
+        Assert.Null(FontCache.TryLoad(entry, first.Recs.Length / 4, (_, why) => told.Add(why)));
+
+        Assert.Equal("fails its checksum", Assert.Single(told));
+        Assert.False(File.Exists(entry));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using PencilWorks.Desktop;
 
 namespace PencilWorks.Tests.Desktop;
@@ -82,6 +83,85 @@ public sealed class RasterCacheTests : IDisposable
         Assert.Null(cache.TryLoad(File.ReadAllText(svg), 1f, mipmaps: false));
     }
 
+    // damage that keeps the entry's length as its header says, or that its header does not show: each
+    // was drawn as garbage (or read past its pixels) before entries carried their exact length and a hash
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        // 100 wide: 116 still fits the pixels a bare size check looks at, and reads past them by its levels
+        { "a bit of the width flipped, wider", b => { b[4] ^= 0x10; return b; } },
+        { "a bit of the width flipped, narrower", b => { b[4] ^= 0x40; return b; } },
+        { "the height halved", b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8), BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(8)) / 2); return b; } },
+        { "one level only", b => { BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(12), 1); return b; } },
+        { "a pixel flipped", b => { b[^7] ^= 0x40; return b; } },
+        { "the stored size tripled and the file grown to match", b =>
+            {
+                var n = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(16));
+                var grown = new byte[b.Length + (2 * n)];
+                b.CopyTo(grown, 0);
+                BinaryPrimitives.WriteInt32LittleEndian(grown.AsSpan(16), 3 * n);
+                return grown;
+            } },
+        { "another magic", b => { b[0] ^= 0x01; return b; } },
+        { "the hash flipped", b => { b[40] ^= 0x01; return b; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_tampered_entry_is_refused_reported_once_removed_and_made_again(string what, Func<byte[], byte[]> damage)
+    {
+        var told = new List<string>();
+        var cache = new RasterCache(Path.Combine(_dir, "cache")) { Problem = (file, why) => told.Add($"{Path.GetFileName(file)} {why}") };
+        var svg = Svg("#3DBE5B");
+        var text = File.ReadAllText(svg);
+        var first = SvgRasterizer.Rasterize(svg, 1f, mipmaps: true, cache);
+        var file = Directory.GetFiles(cache.Directory).Single();
+        File.WriteAllBytes(file, damage(File.ReadAllBytes(file)));
+
+        Assert.Null(cache.TryLoad(text, 1f, mipmaps: true));
+        Assert.True(told.Count == 1 && told[0].StartsWith(Path.GetFileName(file), StringComparison.Ordinal), what + ": " + string.Join("; ", told));
+        Assert.False(File.Exists(file), what);
+        var again = SvgRasterizer.Rasterize(svg, 1f, mipmaps: true, cache);
+        Assert.Equal(first.Pixels, again.Pixels);
+        Assert.Equal(first.Pixels, cache.TryLoad(text, 1f, mipmaps: true)!.Pixels); // mended
+        Assert.Single(told);
+    }
+
+    public static TheoryData<string> NotFiles => new() { "fifo", "/dev/zero", "folder" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task Something_that_is_not_a_file_in_an_entrys_place_is_never_opened(string kind)
+    {
+        var told = new List<string>();
+        var cache = new RasterCache(Path.Combine(_dir, "cache")) { Problem = (_, why) => told.Add(why) };
+        var svg = Svg("#F25757");
+        var text = File.ReadAllText(svg);
+        Directory.CreateDirectory(cache.Directory);
+        var file = cache.FileFor(text, 1f, true);
+        OddEntry.Make(file, kind);
+
+        var load = Task.Run(() => SvgRasterizer.Rasterize(svg, 1f, mipmaps: true, cache));
+        Assert.True(await Task.WhenAny(load, Task.Delay(20_000)) == load, "the entry held the start");
+
+        Assert.Equal("is not a plain file", Assert.Single(told));
+        // a pipe or a link is replaced by the entry; a folder is left, and only costs speed
+        Assert.Equal(kind != "folder", cache.TryLoad(text, 1f, mipmaps: true) != null);
+        Assert.Empty(Directory.GetFiles(cache.Directory, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_finished_leaves_no_temporary_file()
+    {
+        var cache = new RasterCache(Path.Combine(_dir, "cache"));
+        var svg = Svg("#FFC83D");
+        var text = File.ReadAllText(svg);
+        Directory.CreateDirectory(cache.FileFor(text, 1f, false)); // the rename fails: a folder holds the name
+
+        SvgRasterizer.Rasterize(svg, 1f, mipmaps: false, cache);
+
+        Assert.Empty(Directory.GetFiles(cache.Directory));
+    }
+
     [Fact]
     public void Stores_keep_the_folder_within_its_size_by_evicting_the_entries_used_longest_ago()
     {
@@ -129,5 +209,22 @@ public sealed class RasterCacheTests : IDisposable
         Assert.Equal(3000, kept);
         Assert.Equal(new[] { "07.raster", "08.raster", "09.raster", "y.raster.1.1.tmp" },
             Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+}
+
+/// <summary>Puts something that is not a plain file where a cache entry goes.</summary>
+internal static class OddEntry
+{
+    public static void Make(string path, string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!)
+                    p.WaitForExit();
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, kind); break;
+        }
     }
 }

@@ -38,6 +38,7 @@ public static class SceneValidator
             findings.Add(e.Message);
             return findings;
         }
+        var built = new Dictionary<int, SceneBuildResult>();
         foreach (var file in loader.Files)
         {
             files++;
@@ -50,6 +51,7 @@ public static class SceneValidator
                 continue;
             }
             foreach (var p in result.Problems) findings.Add(p.ToString());
+            if (file.BuildIndex >= 0) built.TryAdd(file.BuildIndex, result);
             CheckOperations(result, findings);
             CheckFoundNodes(result, findings);
             findings.AddRange(CheckReachedNodes(result));
@@ -57,6 +59,7 @@ public static class SceneValidator
             CheckFilled(result, findings);
         }
         CheckSounds(contentDir, findings);
+        SceneListCheck.Check(loader, built, assemblies, findings);
         return findings;
     }
 

@@ -13,6 +13,7 @@ internal sealed partial class DesktopWindow : IDisposable
     private readonly IFramePlayer? _player;
     private readonly string _contentDir;
     private readonly DeveloperOverlay _dev = new();
+    private readonly KeySigns _signs = new();
     private readonly TransitionPainter _wipe = new();
     private readonly ScreenshotTour? _tour;
     private readonly Stopwatch _since = Stopwatch.StartNew();

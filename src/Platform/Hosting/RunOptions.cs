@@ -17,6 +17,9 @@ public sealed class RunOptions
     public long? MaxFrames { get; set; }
     public float? FixedDt { get; set; }
     public int Seed { get; set; } = 1;
+
+    /// <summary>Where <see cref="Seed"/> came from, as the trace's "run" line says: "given", "default" or "clock".</summary>
+    public string SeedFrom { get; set; } = "default";
     public string? InputFile { get; set; }
     public string? TraceFile { get; set; }
 
@@ -98,6 +101,18 @@ public sealed class RunOptions
     /// <summary>Set by --version: print the version and exit.</summary>
     public bool ShowVersion { get; set; }
 
+    /// <summary>
+    /// A player's window run without <c>--seed</c> meets a new game each time (a new sum on the grown-ups'
+    /// gate, other litter): its seed is taken from <paramref name="clockTicks"/>. A run given a seed, and
+    /// one that makes pictures (a screenshot, the tour), keeps its seed, so it can be made again.
+    /// </summary>
+    public void SeedFromClock(long clockTicks)
+    {
+        if (SeedFrom == "given" || Screenshot != null || ScreenshotTour != null) return;
+        Seed = (int)((clockTicks ^ (clockTicks >> 31)) & int.MaxValue);
+        SeedFrom = "clock";
+    }
+
     /// <summary>Parses the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -148,7 +163,10 @@ public sealed class RunOptions
                     o.FixedDt = v;
                     break;
                 }
-                case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
+                case "--seed":
+                    o.Seed = Int(a, Value(), int.MinValue);
+                    o.SeedFrom = "given";
+                    break;
                 case "--input": o.InputFile = Value(); break;
                 case "--trace": o.TraceFile = Value(); break;
                 case "--mix": o.MixFile = Value(); break;

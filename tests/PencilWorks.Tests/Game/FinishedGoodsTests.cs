@@ -84,7 +84,7 @@ public class FinishedGoodsTests
     {
         var data = new TheoryData<int>();
         for (var s = SceneList.TreeCutting; s <= SceneList.BoxLoading; s++)
-            if (s != SceneList.Stamping) data.Add(s);
+            data.Add(s);
         data.Add(SceneList.Playground);
         return data;
     }
@@ -104,9 +104,6 @@ public class FinishedGoodsTests
     [Theory]
     [MemberData(nameof(Stages))]
     public void What_the_stage_moved_is_wholly_in_the_picture_or_wholly_out_of_it_when_next_is_tapped(int stage) => Check(stage);
-
-    [Fact(Skip = "stamping's tray stops across the right edge (x 4.5 to 7.9 in a picture to 7.5): its place is the tray's own code, left to the scenes-pencil branch")]
-    public void Stampings_tray_is_wholly_in_the_picture_or_wholly_out_of_it_when_next_is_tapped() => Check(SceneList.Stamping);
 
     private static void Check(int stage)
     {

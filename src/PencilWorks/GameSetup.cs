@@ -54,6 +54,24 @@ public static class GameSetup
     }
 
     /// <summary>
+    /// A run of the command line that starts past the start-up scene (<c>--scene N</c>) gets the start-up's
+    /// ad manager as its first scene is shown, so the banners, the full-screen ads and the rating buttons
+    /// work as in a run from the start. Runs from the start-up scene, and scenes outside the list (the
+    /// demo), are left as they are.
+    /// </summary>
+    public static Engine WithAdManager(Engine engine, RunOptions options)
+    {
+        if (options.Scene == null) return engine;
+        void First(Platform.Scenes.Scene scene, string how)
+        {
+            engine.SceneBuilt -= First;
+            if (scene.BuildIndex > Game.Shell.SceneList.StartUp) Game.Ads.MobAdsNetwork.JoinRunUnderWay(engine);
+        }
+        engine.SceneBuilt += First;
+        return engine;
+    }
+
+    /// <summary>
     /// Synthesises every clip of the library on <paramref name="threads"/> worker threads at a time
     /// (without <paramref name="music"/>, every clip but the music); broken recipes are reported when played.
     /// </summary>

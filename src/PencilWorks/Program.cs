@@ -24,6 +24,18 @@ public static class Program
             Console.Error.WriteLine(RunOptions.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(RunOptions.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("PencilWorks " + LogFile.Version);
+            return 0;
+        }
+        // the run's log lines also go to the user's log file (a launcher shows no terminal)
+        using var logFile = LogFile.Start(args);
         if ((GameSetup.RefusedPrefs(options) ?? GameSetup.RefusedScenes(options)) is { } refused)
         {
             Console.Error.WriteLine("error: " + refused);
@@ -76,7 +88,7 @@ public static class Program
         // space each, and under a limit on it the start failed for want of memory it never used
         Desktop.FreedMemory.LimitArenas();
         Game.Shell.GameStatics.Reset();
-        var engine = GameSetup.CreateEngine(options);
+        var engine = GameSetup.WithAdManager(GameSetup.CreateEngine(options), options);
         var player = RunPlayers.For(options);
         // the scene files and their pictures are read on a worker while the frames run: a run through
         // several scenes finds each one parsed and sized when it is loaded
@@ -87,8 +99,9 @@ public static class Program
         finally { readAhead.Cancel(); }
     }
 
-    private static int RunWindow(RunOptions options)
+    internal static int RunWindow(RunOptions options)
     {
+        options.SeedFromClock(DateTime.UtcNow.Ticks);
         var player = RunPlayers.For(options);
         // the engine is made on a worker while the window opens; the window opens the sound device and
         // makes the sounds once its first frame is on screen (or when the first scene plays one): until
@@ -96,7 +109,8 @@ public static class Program
         return Desktop.DesktopHost.Run(() =>
         {
             Game.Shell.GameStatics.Reset();
-            return GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false);
+            return GameSetup.WithAdManager(
+                GameSetup.CreateEngine(options, new Desktop.RaylibAudioBackend(openLater: true), new DesktopPlatform(), warmUpSounds: false), options);
         }, options, player);
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using PencilWorks.Game.Shell;
 using PencilWorks.Platform.Ads;
 using PencilWorks.Platform.Graphics;
+using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 using PencilWorks.Platform.Timing;
 
@@ -77,6 +78,9 @@ public sealed partial class MobAdsNetwork : Behaviour
     // one menu load per start-up, however many initialisations there are
     private bool _menuLoadStarted;
 
+    /// <summary>Made for a run started past the start-up scene: the start-up goes on as usual but opens no menu.</summary>
+    [NotInScene] public bool JoinedRunUnderWay { get; private set; }
+
     private IAdNetwork Network => Engine.Ads;
 
     // ================================================================== creation and start-up
@@ -95,6 +99,9 @@ public sealed partial class MobAdsNetwork : Behaviour
     protected override void Start()
     {
         if (CanRequestAds) Initialise();
+        // the consent form is the start-up's: a run under way goes by the consent an earlier run
+        // stored and puts no form over a stage (banners are still made when a scene shows them)
+        if (JoinedRunUnderWay) return;
         if (_consentController == null)
         {
             Engine.Log.Error("MobAdsNetwork has no consent controller: consent cannot be gathered");
@@ -159,7 +166,7 @@ public sealed partial class MobAdsNetwork : Behaviour
     // Play back to the menu.
     private void StartMenuLoad()
     {
-        if (_menuLoadStarted) return;
+        if (_menuLoadStarted || JoinedRunUnderWay) return;
         _menuLoadStarted = true;
         StartSequence(LoadMenuAfterWait());
     }
@@ -168,6 +175,38 @@ public sealed partial class MobAdsNetwork : Behaviour
     {
         yield return Wait.RealSeconds(MenuDelay);
         Engine.LoadScene(SceneList.MainMenu);
+    }
+
+    /// <summary>
+    /// A run that starts at a later scene (the command line's <c>--scene</c>) never meets the start-up
+    /// scene, so it would have no ad manager: no banners, no full-screen ads, a rating button that does
+    /// nothing. This builds the start-up scene's own manager, with its settings, into the scene just
+    /// shown; it keeps itself as in a full run and loads its ads as the stored consent allows, but asks
+    /// for no consent and leaves the run where it is. Nothing when a manager is already up or the scene
+    /// list has no start-up scene.
+    /// </summary>
+    public static MobAdsNetwork? JoinRunUnderWay(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (instance != null || engine.SceneSource is not { } source) return instance;
+        if (!source.TryGetName(SceneList.StartUp, out var name)) return null;
+        Scene startUp;
+        try { startUp = source.Build(name, SceneList.StartUp, engine); }
+        catch (SceneLoadException e)
+        {
+            engine.Log.Error("The ad manager could not be made: " + e.Message);
+            return null;
+        }
+        foreach (var node in startUp.AllNodes())
+        {
+            if (node.Get<MobAdsNetwork>() is not { } manager) continue;
+            var root = node;
+            while (root.Parent != null) root = root.Parent;
+            manager.JoinedRunUnderWay = true;
+            engine.Spawn(root); // its creation keeps it across scene loads and makes it the instance
+            return instance;
+        }
+        return null;
     }
 
     // ================================================================== the standard banner

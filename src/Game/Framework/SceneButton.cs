@@ -14,7 +14,9 @@ namespace PencilWorks.Game.Framework;
 /// <see cref="ObjectNumber"/> as argument unless it is 0. The node grows while held (in real time), sounds
 /// and sprites follow the press. Switching the behaviour off stops new presses; a press already under way
 /// runs to its end. Switching the node off ends a press under way without a call; shown again, the
-/// button is at rest and takes its next press as a fresh one.
+/// button is at rest and takes its next press as a fresh one. A finger held still on a button that is
+/// still moving (the Next button springing in) stays on it: only the finger's own movement takes a
+/// press off the button, so a tap answers from the moment the button shows.
 /// </summary>
 public sealed class SceneButton : Behaviour
 {
@@ -116,6 +118,7 @@ public sealed class SceneButton : Behaviour
         buttonDown = true;
         _restScale = Node.LocalScale;
         var inside = true;
+        var pressedAt = OnScreen();
         if (targetScale != 1) yield return ScaleTo(targetScale);
         PlaySound(buttonDownSound);
         ShowSprite(buttonDownSpriteId);
@@ -124,7 +127,9 @@ public sealed class SceneButton : Behaviour
 
         while (PointerHeld(finger, out var pos))
         {
-            var over = _hit is { Destroyed: false } && RayToSelf(pos) != null;
+            // the pointer as it lies on the button: where the button has moved on the screen since the
+            // press, a finger that stayed put has moved with it
+            var over = _hit is { Destroyed: false } && RayToSelf(pos + (OnScreen() - pressedAt)) != null;
             if (inside && !over)
             {
                 if (targetScale != 1) yield return ScaleTo(1);
@@ -162,6 +167,9 @@ public sealed class SceneButton : Behaviour
         }
         buttonDown = false;
     }
+
+    /// <summary>Where the button's node stands on the screen now.</summary>
+    private Vector2 OnScreen() => viewCamera!.WorldToScreen(Node.Position, Input.ScreenSize);
 
     private bool PointerHeld(int finger, out Vector2 pos)
     {

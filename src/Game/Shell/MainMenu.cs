@@ -39,6 +39,8 @@ public sealed class mainmenu : Behaviour
         var music = Find(BgSound);
         if (music != null && !music.IsPlaying) music.Play();
         Engine.FullScreen = false;
+        // the loading screen's medium rectangle goes as the menu comes (Home from the final scene)
+        Framework.StageAds.AtSceneStart(Engine, Framework.BannerAtStart.NotTouched);
         StartMenuObjects();
         GameManager.Instance.TreeCut = true;
     }

@@ -7,9 +7,9 @@ namespace PencilWorks.Game.Shell;
 /// The grown-ups' gate in front of anything that leaves the game (the store page). It asks a sum in
 /// words, "What is twenty-three plus six?", answered with two taps on a keypad of the ten digits: a
 /// parent reads and answers it at a glance, a child who cannot read yet taps at random and gets
-/// through once in a hundred tries. A wrong answer closes the gate and opens nothing, so each try
-/// starts again from the button with a new sum; "Not now" closes it too. Drawn as the other
-/// grown-up panels over the game, it takes every press while it is up.
+/// through once in a hundred tries. A wrong answer opens nothing: the gate says "Not quite!" and asks a
+/// new sum, so a grown-up who mistyped tries again at once; only "Not now" closes it without opening.
+/// Drawn as the other grown-up panels over the game, it takes every press while it is up.
 /// <code>ParentalGate.Ask(Engine, () => OpenTheStorePage());</code>
 /// </summary>
 public sealed class ParentalGate
@@ -18,6 +18,7 @@ public sealed class ParentalGate
     public const string CancelLabel = "Not now";
     public const string PassedLine = "Parental gate passed.";
     public const string FailedLine = "Parental gate: not the right answer, nothing was opened.";
+    public const string NotQuite = "Not quite! Try this one:";
     public const string DismissedLine = "Parental gate closed, nothing was opened.";
 
     /// <summary>The digits of the keypad, in the order they are laid out (two rows of five).</summary>
@@ -43,22 +44,23 @@ public sealed class ParentalGate
         _engine = engine;
         _onPass = onPass;
         _onClosed = onClosed;
-        First = first;
-        Second = second;
-        Question = $"What is {Words(first)} plus {Words(second)}?";
+        SetSum(first, second);
         var buttons = new List<OverlayButton>();
         foreach (var key in Keys) buttons.Add(new OverlayButton(key, Rgba.TryParseHex("#3C8CE8", out var blue) ? blue : Rgba.White, () => Digit(key)));
         buttons.Add(new OverlayButton(CancelLabel, Rgba.TryParseHex("#F25757", out var red) ? red : Rgba.White, Dismiss));
         Panel = new OverlayPanel(Title, Body(), buttons) { ButtonColumns = Keys.Length / 2 };
     }
 
-    public int First { get; }
-    public int Second { get; }
+    public int First { get; private set; }
+    public int Second { get; private set; }
 
     /// <summary>The answer that opens the gate (always two digits).</summary>
     public int Answer => First + Second;
 
-    public string Question { get; }
+    public string Question { get; private set; } = "";
+
+    /// <summary>How many wrong answers this gate has had.</summary>
+    public int WrongAnswers { get; private set; }
 
     /// <summary>The digits tapped so far.</summary>
     public string Entered => _entered;
@@ -75,8 +77,8 @@ public sealed class ParentalGate
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(onPass);
         if (engine.Overlay.Panel != null) return false;
-        // 11..29 plus 2..9: the answer always has two digits, so a single lucky tap never opens it
-        var gate = new ParentalGate(engine, engine.Random.Range(11, 30), engine.Random.Range(2, 10), onPass, onClosed);
+        var (first, second) = NewSum(engine);
+        var gate = new ParentalGate(engine, first, second, onPass, onClosed);
         _showing = gate;
         engine.Overlay.Show(gate.Panel);
         return true;
@@ -97,10 +99,30 @@ public sealed class ParentalGate
             return;
         }
         var right = _entered == Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!right)
+        {
+            // the gate stays up with another sum: the same one again could be got by trying each answer
+            _engine.Log.Info(FailedLine);
+            WrongAnswers++;
+            var (first, second) = NewSum(_engine);
+            SetSum(first, second);
+            _entered = "";
+            Panel.Body = Body();
+            return;
+        }
         Finish();
-        _engine.Log.Info(right ? PassedLine : FailedLine);
-        if (right) _onPass();
-        else _onClosed?.Invoke();
+        _engine.Log.Info(PassedLine);
+        _onPass();
+    }
+
+    // 11..29 plus 2..9: the answer always has two digits, so a single lucky tap never opens it
+    private static (int First, int Second) NewSum(Engine engine) => (engine.Random.Range(11, 30), engine.Random.Range(2, 10));
+
+    private void SetSum(int first, int second)
+    {
+        First = first;
+        Second = second;
+        Question = $"What is {Words(first)} plus {Words(second)}?";
     }
 
     /// <summary>"Not now": the gate closes and nothing opens.</summary>
@@ -119,7 +141,8 @@ public sealed class ParentalGate
         if (_showing == this) _showing = null;
     }
 
-    private string Body() => Question + "\nAnswer: " + (_entered + "__")[..2].Replace('_', '?');
+    private string Body() =>
+        (WrongAnswers > 0 ? NotQuite + " " : "") + Question + "\nAnswer: " + (_entered + "__")[..2].Replace('_', '?');
 
     /// <summary>A number from 1 to 99 in words ("twenty-three").</summary>
     public static string Words(int n)

@@ -7,7 +7,8 @@ namespace PencilWorks.Desktop;
 /// <summary>
 /// The game in a desktop window: a resizable 1200×800 window at 60 frames a second, the 3:2 picture
 /// letterboxed in it, mouse and touch fed to the engine's input, sound through the audio device.
-/// Keys: Escape is the back key, F11 full screen, M mute, F12 a screenshot, F3 the developer's view.
+/// Keys: Escape is the back key, F11 full screen, M mute (a crossed-out speaker shows while muted),
+/// F12 a screenshot (the window flashes white), F3 the developer's view.
 /// </summary>
 public static partial class DesktopHost
 {
@@ -71,7 +72,7 @@ public static partial class DesktopHost
         ShaderCache.KeepWithinDisk();
         var content = ResolveContent(options);
         // the font's glyphs are prepared once the first frame is on screen (or when text is drawn first)
-        var font = new Lazy<Task<PreparedFont>>(() => Task.Run(PreparedFont.FindAndPrepare));
+        var font = new Lazy<Task<PreparedFont>>(() => Task.Run(() => PreparedFont.FindAndPrepare(content)));
         DesktopWindow.FindHooksAhead();
         DesktopWindow? window = null;
         var started = Task.Run(() =>

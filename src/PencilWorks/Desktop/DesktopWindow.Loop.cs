@@ -80,9 +80,10 @@ internal sealed partial class DesktopWindow
             if (tour != null && TourAfterDraw(tour, ref failed)) done = true;
             if (_captureTo != null)
             {
-                Capture(_captureTo);
+                if (Capture(_captureTo)) _signs.Flash(_since.Elapsed.TotalSeconds);
                 _captureTo = null;
             }
+            _signs.Draw(w, h, _engine.Audio.Backend.Muted, _since.Elapsed.TotalSeconds);
             DesktopHost.BeforeSwap?.Invoke(_engine);
             Raylib.EndDrawing();
 

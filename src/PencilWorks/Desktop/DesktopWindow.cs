@@ -13,6 +13,7 @@ internal sealed partial class DesktopWindow : IDisposable
     private readonly IFramePlayer? _player;
     private readonly string _contentDir;
     private readonly DeveloperOverlay _dev = new();
+    private readonly KeySigns _signs = new();
     private readonly TransitionPainter _wipe = new();
     private readonly ScreenshotTour? _tour;
     private readonly Stopwatch _since = Stopwatch.StartNew();
@@ -83,6 +84,7 @@ internal sealed partial class DesktopWindow : IDisposable
                 session.Finish(1, "error");
                 return session.ExitCode;
             }
+            WindowIcon.Set(_contentDir);
             NativeLogs.Flush(_engine.Log);
             DisplayLoss.Watch(session);
             if (!started.GetAwaiter().GetResult()) return session.ExitCode;
@@ -156,6 +158,7 @@ internal sealed partial class DesktopWindow : IDisposable
         var unthrottled = automated || DesktopHost.Unthrottled;
         var flags = ConfigFlags.ResizableWindow;
         if (!unthrottled) flags |= ConfigFlags.VSyncHint;
+        if (GlCheck.Refusal() is { } noGl) return noGl;
         Raylib.SetConfigFlags(flags);
         var refused = WindowStart.Open(() => WindowStart.InitWindow(WindowWidth(), WindowHeight(), DesktopHost.Title), Thread.Sleep,
             Environment.GetEnvironmentVariable("DISPLAY"));

@@ -33,6 +33,12 @@ internal static partial class DisplayProbe
         get { lock (Gate) return Held.Count; }
     }
 
+    /// <summary>The connection held open to the X display <paramref name="name"/>, or zero when none is held.</summary>
+    public static IntPtr HeldDisplay(string? name)
+    {
+        lock (Gate) return name != null && Held.TryGetValue(name, out var display) ? display : IntPtr.Zero;
+    }
+
     /// <summary>
     /// Whether a window can open on the X display <paramref name="name"/>. With <paramref name="hold"/>
     /// the connection that asked is kept open for the rest of the process (the first time for a name; later
@@ -80,6 +86,9 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial int XDefaultScreen(IntPtr display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]

@@ -33,7 +33,7 @@ public sealed class FontCache
     internal const int AtlasLayout = 3;
 
     /// <summary>The file the atlas of <paramref name="fontFile"/> at a size is kept in; null when the font file cannot be looked at.</summary>
-    public string? FileFor(string fontFile, int size, int padding, ReadOnlySpan<int> codepoints)
+    public string? FileFor(string fontFile, int size, int padding, ReadOnlySpan<int> codepoints, string? fallbackFile = null)
     {
         try
         {
@@ -44,6 +44,9 @@ public sealed class FontCache
             // empty rows below the glyphs were cut off) is not read back as today's
             key.Append(CultureInfo.InvariantCulture, $"{AtlasLayout}\n{info.FullName}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}\n{padding}\n");
             foreach (var c in codepoints) key.Append(CultureInfo.InvariantCulture, $"{c},");
+            // the glyphs the font lacks come from a fallback font: an atlas with other fallback glyphs is another
+            if (fallbackFile != null && new FileInfo(fallbackFile) is { Exists: true } also)
+                key.Append(CultureInfo.InvariantCulture, $"\n{also.FullName}\n{also.Length}\n{also.LastWriteTimeUtc.Ticks}");
             var hash = ContentHash.Of(Encoding.UTF8.GetBytes(key.ToString()));
             return Path.Combine(Directory, hash.ToString("x32", CultureInfo.InvariantCulture) + ".font");
         }

@@ -118,6 +118,7 @@ public sealed class OverlayPainter
         for (var i = 0; i < buttons.Count; i++)
         {
             var (button, rect) = buttons[i];
+            if (button == panel.CornerClose) continue;
             var room = Inset(ToWindow(rect, screenH), 16 * s).Width;
             var wide = _fonts.Measure(button.Label, size);
             if (wide > room && wide > 0) size *= room / wide;
@@ -127,6 +128,11 @@ public sealed class OverlayPainter
         {
             var (button, rect) = buttons[i];
             var r = ToWindow(rect, screenH);
+            if (button == panel.CornerClose)
+            {
+                DrawCornerClose(r, s);
+                continue;
+            }
             var round = Roundness(r, r.Height / 2);
             Raylib.DrawRectangleRounded(r with { Y = r.Y + 6 * s }, round, 12, Shadow);
             Raylib.DrawRectangleRounded(r, round, 12, SceneRenderer.Straight(button.Color));
@@ -134,6 +140,20 @@ public sealed class OverlayPainter
             var text = Luminance(button.Color) > 0.7f ? Ink : Color.White;
             _fonts.DrawInBox(button.Label, Inset(r, 16 * s), size, text, wrap: false);
         }
+    }
+
+    // a white disc with a dark rim and a bold ✕ drawn as two strokes (no glyph needed)
+    private static void DrawCornerClose(Rectangle r, float s)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var radius = r.Width / 2;
+        Raylib.DrawCircleV(c + new Vector2(0, 4 * s), radius, Shadow);
+        Raylib.DrawCircleV(c, radius, Color.White);
+        Raylib.DrawRing(c, radius - MathF.Max(2, 5 * s), radius, 0, 360, 48, Ink);
+        var arm = radius * 0.42f;
+        var thick = MathF.Max(3, radius * 0.2f);
+        Raylib.DrawLineEx(c + new Vector2(-arm, -arm), c + new Vector2(arm, arm), thick, Ink);
+        Raylib.DrawLineEx(c + new Vector2(-arm, arm), c + new Vector2(arm, -arm), thick, Ink);
     }
 
     private static float Roundness(Rectangle r, float radius) =>

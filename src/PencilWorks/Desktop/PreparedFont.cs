@@ -27,19 +27,28 @@ public sealed unsafe class PreparedFont
     /// <summary>The font file, or null when there is none (or it could not be read).</summary>
     public string? File { get; private set; }
 
-    /// <summary>Finds the game's font and rasterises its glyphs, or reads them from the user's cache; safe on any thread.</summary>
-    public static PreparedFont FindAndPrepare() => Prepare(FontFinder.Find(), FontCache.ForUser());
+    /// <summary>
+    /// Rasterises the glyphs of the game's font, or reads them from the user's cache; safe on any thread.
+    /// The font is the one shipped in <paramref name="contentDir"/>, with the system's for the glyphs it
+    /// lacks; without one there, the system's.
+    /// </summary>
+    public static PreparedFont FindAndPrepare(string? contentDir = null)
+    {
+        var shipped = contentDir != null ? FontFinder.Shipped(contentDir) : null;
+        return shipped != null ? Prepare(shipped, FontCache.ForUser(), FontFinder.FindFallback()) : Prepare(FontFinder.Find(), FontCache.ForUser());
+    }
 
     /// <summary>
-    /// Rasterises the glyphs of <paramref name="file"/>; with a <paramref name="cache"/> the atlas a run
-    /// before made of the same font is read from it instead, and one made here is kept in it.
+    /// Rasterises the glyphs of <paramref name="file"/>, those it lacks from <paramref name="fallback"/>
+    /// when one is given; with a <paramref name="cache"/> the atlas a run before made of the same fonts is
+    /// read from it instead, and one made here is kept in it.
     /// </summary>
-    public static PreparedFont Prepare(string? file, FontCache? cache = null)
+    public static PreparedFont Prepare(string? file, FontCache? cache = null, string? fallback = null)
     {
         var p = new PreparedFont(file);
         if (file == null) return p;
         var codepoints = FontBook.Codepoints();
-        var entry = cache?.FileFor(file, FontBook.BaseSize, Padding, codepoints);
+        var entry = cache?.FileFor(file, FontBook.BaseSize, Padding, codepoints, fallback);
         if (FontCache.TryLoad(entry, codepoints.Length) is { } kept && p.TakeKept(kept)) return p;
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(file); }
@@ -48,9 +57,7 @@ public sealed unsafe class PreparedFont
             p.File = null;
             return p;
         }
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            p._glyphs = Raylib.LoadFontData(d, data.Length, FontBook.BaseSize, cps, codepoints.Length, FontType.Default);
+        p._glyphs = WithFallback(data, codepoints, fallback);
         if (p._glyphs == null)
         {
             p.File = null;
@@ -72,6 +79,59 @@ public sealed unsafe class PreparedFont
         p._atlas = atlas;
         if (p._atlas.Data != null && cache != null) p.Keep(cache, entry);
         return p;
+    }
+
+    /// <summary>
+    /// The glyphs of <paramref name="codepoints"/> (in their order): from <paramref name="font"/>, and those
+    /// it has no glyph for from <paramref name="fallback"/> where that has one. Raylib's memory, freed
+    /// with the font; null when the font cannot be read.
+    /// </summary>
+    private static GlyphInfo* WithFallback(byte[] font, int[] codepoints, string? fallback)
+    {
+        var missing = fallback == null ? null : FontCoverage.Of(font, codepoints);
+        byte[]? other = null;
+        if (missing != null && Array.Exists(missing, has => !has))
+        {
+            try { other = System.IO.File.ReadAllBytes(fallback!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (other == null) return Load(font, codepoints);
+        var lacking = codepoints.Where((_, i) => !missing![i]).ToArray();
+        // only what the fallback really has comes from it; the rest stays the font's own (blank) glyph
+        var otherHas = FontCoverage.Of(other, lacking);
+        var fromOther = lacking.Where((_, i) => otherHas == null || otherHas[i]).ToHashSet();
+        if (fromOther.Count == 0) return Load(font, codepoints);
+        var own = codepoints.Where(c => !fromOther.Contains(c)).ToArray();
+        var borrowed = codepoints.Where(fromOther.Contains).ToArray();
+        var a = Load(font, own);
+        var b = Load(other, borrowed);
+        if (a == null || b == null)
+        {
+            if (a != null) Raylib.UnloadFontData(a, own.Length);
+            if (b != null) Raylib.UnloadFontData(b, borrowed.Length);
+            return a == null ? null : Load(font, codepoints);
+        }
+        // one array in the codepoints' order; the glyphs' pictures move over with them
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        if (all == null)
+        {
+            Raylib.UnloadFontData(a, own.Length);
+            Raylib.UnloadFontData(b, borrowed.Length);
+            return null;
+        }
+        int ia = 0, ib = 0;
+        for (var i = 0; i < codepoints.Length; i++)
+            all[i] = fromOther.Contains(codepoints[i]) ? b[ib++] : a[ia++];
+        Raylib.MemFree(a);
+        Raylib.MemFree(b);
+        return all;
+    }
+
+    private static GlyphInfo* Load(byte[] font, int[] codepoints)
+    {
+        fixed (byte* d = font)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontData(d, font.Length, FontBook.BaseSize, cps, codepoints.Length, FontType.Default);
     }
 
     /// <summary>

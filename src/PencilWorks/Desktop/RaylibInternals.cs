@@ -16,7 +16,13 @@ internal static partial class RaylibInternals
     private const string Anchor = "IsKeyPressed"; // exported, and in the symbol table too
 
     /// <summary>The functions the window's hooks use: only these are looked for (the anchor first).</summary>
-    internal static readonly string[] Wanted = { Anchor, "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwGetCurrentContext" };
+    internal static readonly string[] Wanted =
+    {
+        Anchor, "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwGetCurrentContext",
+        // the OpenGL check before the window opens (GlCheck)
+        "glfwInit", "glfwDefaultWindowHints", "glfwWindowHint", "glfwCreateWindow", "glfwDestroyWindow",
+        "glfwMakeContextCurrent", "glfwGetProcAddress",
+    };
 
     private static readonly object Gate = new();
     private static ulong[]? _symbols;

@@ -3,8 +3,9 @@ using PencilWorks.Platform.Graphics;
 namespace PencilWorks.Platform.Ads;
 
 /// <summary>
-/// A full-screen ad of the test network: a whole-window "Test ad" panel whose close button appears
-/// after <see cref="TestAdNetwork.CloseButtonDelay"/> seconds.
+/// A full-screen ad of the test network: a whole-window "Test ad" panel whose way out appears after
+/// <see cref="TestAdNetwork.CloseButtonDelay"/> seconds: the usual round ✕ in the top right corner,
+/// where a grown-up looks for it, and a "Close" button under the words.
 /// </summary>
 public abstract class TestFullScreenAd : IFullScreenAd
 {
@@ -86,6 +87,7 @@ public abstract class TestFullScreenAd : IFullScreenAd
         if (now - _openedAt < TestAdNetwork.CloseButtonDelay || _panel == null) return;
         _closable = true;
         _panel.Buttons = new[] { CloseButton(true) };
+        _panel.CornerClose = new OverlayButton(OverlayPanel.CornerCloseLabel, Rgba.White, Close);
         // watched to the end: a rewarded ad pays out now
         if (_onReward != null) PayReward();
     }

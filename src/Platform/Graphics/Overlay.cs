@@ -58,6 +58,16 @@ public sealed class OverlayPanel
 
     /// <summary>Buttons per row (a keypad); 0 puts them all in one row. A last, shorter row is centred.</summary>
     public int ButtonColumns { get; init; }
+
+    /// <summary>
+    /// A round close button in the panel's top right corner (the ✕ of a full-screen ad), besides the
+    /// row of <see cref="Buttons"/>; null, or not visible, for none. It is laid out, pressed and drawn
+    /// apart from the row.
+    /// </summary>
+    public OverlayButton? CornerClose { get; set; }
+
+    /// <summary>The corner button's label.</summary>
+    public const string CornerCloseLabel = "✕";
 }
 
 /// <summary>
@@ -158,6 +168,9 @@ public sealed class Overlay
 
     public const float ButtonHeight = 96, ButtonWidth = 260, ButtonGap = 32, PanelPadding = 32, TitleHeight = 90;
 
+    /// <summary>The corner close button's side and its distance from the panel's edges, at a scale of 1.</summary>
+    public const float CornerSize = 84, CornerMargin = 20;
+
     /// <summary>Lays out the banners and the panel for a window of <paramref name="screenSize"/> pixels.</summary>
     public OverlayLayout Layout(Vector2 screenSize)
     {
@@ -227,6 +240,12 @@ public sealed class Overlay
                 rowY -= bh + gap;
             }
             bottom += rows * bh + (rows - 1) * gap + pad;
+        }
+        if (Panel.CornerClose is { Visible: true } corner)
+        {
+            var side = CornerSize * scale;
+            var margin = CornerMargin * scale;
+            l.ButtonList.Add((corner, new ScreenRect(panel.X + pw - margin - side, panel.Y + ph - margin - side, side, side)));
         }
         var bodyTop = l.TitleRect.Y;
         l.BodyRect = new ScreenRect(panel.X + pad, bottom, pw - 2 * pad, MathF.Max(0, bodyTop - bottom));

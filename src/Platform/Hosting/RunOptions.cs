@@ -17,6 +17,9 @@ public sealed class RunOptions
     public long? MaxFrames { get; set; }
     public float? FixedDt { get; set; }
     public int Seed { get; set; } = 1;
+
+    /// <summary>Where <see cref="Seed"/> came from, as the trace's "run" line says: "given", "default" or "clock".</summary>
+    public string SeedFrom { get; set; } = "default";
     public string? InputFile { get; set; }
     public string? TraceFile { get; set; }
 
@@ -51,6 +54,65 @@ public sealed class RunOptions
         "                   [--ads fill|nofill|noopen] [--ad-latency S] [--monkey S]\n" +
         "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR] [--mix FILE.wav]";
 
+    /// <summary>
+    /// What --help prints: the options a player may want first, then the developers' and tests' ones.
+    /// </summary>
+    public const string Help =
+        "PencilWorks: a pencil factory game for young children.\n" +
+        "\n" +
+        "usage: PencilWorks [options]\n" +
+        "\n" +
+        "With no options the game opens its window and plays from the start.\n" +
+        "In the window: F11 full screen, M mute, F12 screenshot, Escape goes back.\n" +
+        "\n" +
+        "Player options:\n" +
+        "  --help                      print this help and exit\n" +
+        "  --version                   print the game's version and exit\n" +
+        "  --prefs FILE                the file the game keeps its few settings in\n" +
+        "  --network online|offline    the network the game sees (offline: no ads)\n" +
+        "\n" +
+        "Developer and test options:\n" +
+        "  validate                    check every scene file; exit 0 or 1 with the findings\n" +
+        "  --headless                  no window, no sound device; a fixed frame time, as fast as it can\n" +
+        "  --autoplay                  the built-in player plays the game through its input\n" +
+        "  --autoplay-menu play|playground   what the player chooses on the main menu\n" +
+        "  --scene N|NAME              start at this scene instead of scene 0\n" +
+        "  --until-scene N[:K]         stop once the K-th load (default 1) of scene N is asked for\n" +
+        "  --max-frames N              stop after N frames\n" +
+        "  --fixed-dt S                frame time in seconds\n" +
+        "  --seed N                    seed of the game's random numbers\n" +
+        "  --input FILE                replay an input script\n" +
+        "  --trace FILE                write the trace as JSON lines\n" +
+        "  --watch A,B,...             add these nodes' state to the trace every frame\n" +
+        "  --content DIR               read scenes, art and sounds from DIR\n" +
+        "  --ads fill|nofill|noopen    the test ad network's fill\n" +
+        "  --ad-latency S              the test ad network's load time\n" +
+        "  --monkey S                  random fingers for the first S seconds of every scene\n" +
+        "  --screenshot FILE --at-frame N   save a PNG of the window at frame N, then stop\n" +
+        "  --screenshot-tour DIR       a screenshot of every scene, then a contact sheet\n" +
+        "  --mix FILE.wav              headless: mix what the run plays, as the window would, into a WAV\n" +
+        "\n" +
+        "Exit codes: 0 done, 1 error (message on stderr), 2 bad command line.\n" +
+        "The log is kept in PencilWorks.log under the user's state folder.\n";
+
+    /// <summary>Set by --help: print <see cref="Help"/> and exit.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>Set by --version: print the version and exit.</summary>
+    public bool ShowVersion { get; set; }
+
+    /// <summary>
+    /// A player's window run without <c>--seed</c> meets a new game each time (a new sum on the grown-ups'
+    /// gate, other litter): its seed is taken from <paramref name="clockTicks"/>. A run given a seed, and
+    /// one that makes pictures (a screenshot, the tour), keeps its seed, so it can be made again.
+    /// </summary>
+    public void SeedFromClock(long clockTicks)
+    {
+        if (SeedFrom == "given" || Screenshot != null || ScreenshotTour != null) return;
+        Seed = (int)((clockTicks ^ (clockTicks >> 31)) & int.MaxValue);
+        SeedFrom = "clock";
+    }
+
     /// <summary>Parses the arguments; a bad command line throws <see cref="UsageException"/>.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -68,6 +130,9 @@ public sealed class RunOptions
             }
             switch (a)
             {
+                // the help and the version answer whatever else the command line says
+                case "--help" or "-h": return new RunOptions { ShowHelp = true };
+                case "--version": return new RunOptions { ShowVersion = true };
                 case "validate": o.Validate = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -98,7 +163,10 @@ public sealed class RunOptions
                     o.FixedDt = v;
                     break;
                 }
-                case "--seed": o.Seed = Int(a, Value(), int.MinValue); break;
+                case "--seed":
+                    o.Seed = Int(a, Value(), int.MinValue);
+                    o.SeedFrom = "given";
+                    break;
                 case "--input": o.InputFile = Value(); break;
                 case "--trace": o.TraceFile = Value(); break;
                 case "--mix": o.MixFile = Value(); break;

@@ -89,6 +89,8 @@ public sealed class RunSession : IDisposable
             }
             recording.MixTo(_mix);
         }
+        // the first line of every run: the seed its random numbers came from, to play it again
+        _engine.Trace.Event("run", ("seed", _engine.Random.Seed), ("seedFrom", _options.SeedFrom));
         var first = _options.Scene ?? "0";
         if (int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
             _engine.LoadSceneNow(index);

@@ -348,6 +348,32 @@ public class FullScreenAdTests
         if (!stillUp) Assert.Contains(w.Logs, l => l == "Interstitial ad1 full screen content closed.");
     }
 
+    [Theory]
+    [InlineData(1200, 800)]
+    [InlineData(800, 1200)]
+    [InlineData(1600, 700)]
+    public void The_cross_in_the_top_right_corner_shows_with_Close_and_closes_the_ad(int width, int height)
+    {
+        var (w, ads) = Loaded();
+        using var _ = w;
+        w.Engine.Input.ScreenSize = new Vector2(width, height);
+        ads.ShowInterstitial();
+        w.Seconds(TestAdNetwork.CloseButtonDelay - 0.25f);
+        Assert.Null(w.ButtonRect(Platform.Graphics.OverlayPanel.CornerCloseLabel));
+        w.Seconds(0.5f);
+        Assert.NotNull(w.ButtonRect("Close"));
+        var cross = w.ButtonRect(Platform.Graphics.OverlayPanel.CornerCloseLabel)!.Value;
+        // in the window's top right corner (origin bottom left), clear of the edges, big enough for a thumb
+        Assert.InRange(cross.X + cross.W, width - 0.1f * Math.Min(width, height), width - 1);
+        Assert.InRange(cross.Y + cross.H, height - 0.1f * Math.Min(width, height), height - 1);
+        Assert.True(cross.W >= 48 && cross.H >= 48, $"the cross is {cross.W}x{cross.H}");
+        w.Press(Platform.Graphics.OverlayPanel.CornerCloseLabel);
+        Assert.Null(Up(w));
+        Assert.Null(w.Engine.Overlay.Panel);
+        Assert.False(w.Engine.Paused);
+        Assert.Contains("Interstitial ad1 full screen content closed.", w.Logs);
+    }
+
     [Fact]
     public void The_loaded_lines_quote_the_response_of_the_test_network()
     {

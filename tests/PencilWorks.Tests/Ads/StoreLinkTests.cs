@@ -45,8 +45,9 @@ public class StoreLinkTests
 
     [Theory]
     [InlineData("passed", 1, ParentalGate.PassedLine)]
-    [InlineData("failed", 0, ParentalGate.FailedLine)]
     [InlineData("dismissed", 0, ParentalGate.DismissedLine)]
+    [InlineData("wrong, then dismissed", 0, ParentalGate.DismissedLine)]
+    [InlineData("wrong twice, then passed", 1, ParentalGate.PassedLine)]
     public void The_gate_opens_the_store_page_only_for_the_right_answer(string how, int opened, string line)
     {
         var (w, ads) = Started();
@@ -56,12 +57,22 @@ public class StoreLinkTests
         Assert.NotNull(gate);
         Assert.Same(gate.Panel, w.Engine.Overlay.Panel);
         Assert.True(w.Engine.Overlay.BlocksInput);
-        switch (how)
+        var wrong = how.StartsWith("wrong twice", StringComparison.Ordinal) ? 2 : how.StartsWith("wrong", StringComparison.Ordinal) ? 1 : 0;
+        for (var i = 0; i < wrong; i++)
         {
-            case "passed": GateAnswers.Answer(w.Engine, GateAnswers.Right(w.Engine)); break;
-            case "failed": GateAnswers.Answer(w.Engine, WrongAnswer(w.Engine)); break;
-            default: GateAnswers.Press(w.Engine, ParentalGate.CancelLabel); break;
+            // a wrong answer opens nothing and leaves the same gate up, asking another sum
+            var asked = (gate.First, gate.Second);
+            GateAnswers.Answer(w.Engine, WrongAnswer(w.Engine));
+            Assert.Same(gate, ParentalGate.Showing(w.Engine));
+            Assert.Same(gate.Panel, w.Engine.Overlay.Panel);
+            Assert.Empty(w.Platform.Opened);
+            Assert.NotEqual(asked, (gate.First, gate.Second));
+            Assert.Equal("", gate.Entered);
+            Assert.Equal(ParentalGate.NotQuite + " " + gate.Question + "\nAnswer: ??", gate.Panel.Body);
         }
+        Assert.Equal(wrong, w.Logs.Count(l => l == ParentalGate.FailedLine));
+        if (how.EndsWith("passed", StringComparison.Ordinal)) GateAnswers.Answer(w.Engine, GateAnswers.Right(w.Engine));
+        else GateAnswers.Press(w.Engine, ParentalGate.CancelLabel);
         w.Frames(2);
         Assert.Equal(opened, w.Platform.Opened.Count);
         Assert.Null(w.Engine.Overlay.Panel);

@@ -133,6 +133,77 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"ev\":\"prefs\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("5", false)]
+    [InlineData("21", false)]
+    [InlineData("5", true)]
+    public void A_run_started_at_a_stage_has_the_ad_manager_of_a_full_run_and_stays_at_its_scene(string scene, bool consentStored)
+    {
+        var trace = Path.Combine(_dir, "scene.jsonl");
+        if (consentStored) File.WriteAllText(PencilWorks.Platform.Ads.TestAdNetwork.ConsentFileFor(Prefs), "pencilworks-ad-consent 1\nstatus=Obtained\nend\n");
+        PencilWorks.Game.Shell.GameStatics.Reset();
+        var (code, err, _) = Run("--headless", "--scene", scene, "--max-frames", "400", "--prefs", Prefs, "--trace", trace);
+        Assert.True(code == 0, err);
+        var events = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Of(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ToString() : "";
+        // the run stays where it started: the manager opens no menu
+        Assert.Equal(new[] { scene }, events.Where(e => Of(e, "ev") == "scene").Select(e => Of(e, "index")));
+        Assert.DoesNotContain(events, e => Of(e, "ev") == "load");
+        var ads = events.Where(e => Of(e, "ev") == "ad").Select(e => Of(e, "kind") + " " + Of(e, "what")).ToList();
+        Assert.Contains("banner shown", ads);
+        // no consent form over a stage; a consent stored earlier lets the network start as at start-up
+        Assert.DoesNotContain("consent form", ads);
+        Assert.Equal(consentStored, ads.Contains("interstitial loaded"));
+        Assert.NotNull(PencilWorks.Game.Ads.MobAdsNetwork.instance);
+        Assert.True(PencilWorks.Game.Ads.MobAdsNetwork.instance!.JoinedRunUnderWay);
+        // the rating button reaches the store through the grown-ups' gate, as in a full run
+        PencilWorks.Game.Ads.MobAdsNetwork.instance.RateUs();
+        Assert.NotNull(PencilWorks.Game.Shell.ParentalGate.Showing(PencilWorks.Game.Ads.MobAdsNetwork.instance.Engine));
+    }
+
+    public static readonly TheoryData<string[], int, string> Seeds = new()
+    {
+        { [], 1, "default" },
+        { ["--seed", "7"], 7, "given" },
+        { ["--seed", "-3"], -3, "given" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_headless_run_keeps_its_seed_and_writes_it_first_in_the_trace(string[] extra, int seed, string from)
+    {
+        var trace = Path.Combine(_dir, "seed.jsonl");
+        var (code, err, _) = Run(new[] { "--headless", "--scene", "22", "--max-frames", "3", "--prefs", Prefs, "--trace", trace }.Concat(extra).ToArray());
+        Assert.True(code == 0, err);
+        var first = JsonDocument.Parse(File.ReadLines(trace).First(l => !l.Contains("\"ev\":\"log\"", StringComparison.Ordinal))).RootElement;
+        Assert.Equal("run", first.GetProperty("ev").GetString());
+        Assert.Equal(seed, first.GetProperty("seed").GetInt32());
+        Assert.Equal(from, first.GetProperty("seedFrom").GetString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--autoplay" }, true)]
+    [InlineData(new[] { "--seed", "1" }, false)]
+    [InlineData(new[] { "--screenshot-tour", "tour" }, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--at-frame", "3" }, false)]
+    public void A_players_window_run_without_a_seed_takes_it_from_the_clock(string[] args, bool fromClock)
+    {
+        var options = PencilWorks.Platform.Hosting.RunOptions.Parse(args);
+        var before = options.Seed;
+        options.SeedFromClock(638_000_000_123_456_789);
+        Assert.Equal(fromClock ? "clock" : args.Contains("--seed") ? "given" : "default", options.SeedFrom);
+        if (fromClock)
+        {
+            Assert.NotEqual(before, options.Seed);
+            Assert.InRange(options.Seed, 0, int.MaxValue);
+            var later = PencilWorks.Platform.Hosting.RunOptions.Parse(args);
+            later.SeedFromClock(638_000_000_123_456_789 + 10_000_000); // a second later
+            Assert.NotEqual(options.Seed, later.Seed);
+        }
+        else Assert.Equal(before, options.Seed);
+    }
+
     [Fact]
     public void A_headless_demo_run_writes_its_trace_and_watches()
     {

@@ -253,4 +253,69 @@ public class BoxLoadingTests
         Assert.Equal(SceneList.Final, LoadingScreen2.SceneIndex);
         Assert.Equal(22, run.Of("load").Select(e => e.GetProperty("index").GetInt32()).Last());
     }
+
+    // a sprite's picture in world units
+    private static (float L, float B, float R, float T) Picture(SceneRig rig, string name)
+    {
+        var n = rig.Node(name);
+        var size = n.Get<Sprite>()!.DrawnSize * new Vector2(MathF.Abs(n.LossyScale.X), MathF.Abs(n.LossyScale.Y));
+        var p = n.Position;
+        return (p.X - size.X / 2, p.Y - size.Y / 2, p.X + size.X / 2, p.Y + size.Y / 2);
+    }
+
+    // Where a child sets the closed box down on the roller table, from its near end to its far end
+    // under the door, the box is taken; and the box's back rim and the lid in its place lie in the strip
+    // where packs and the lid are taken, so a lid let go on the box's top edge goes on.
+    [Fact]
+    public void The_regions_cover_the_roller_table_and_the_top_of_the_box_as_drawn()
+    {
+        var rig = new SceneRig(SceneList.BoxLoading);
+        var belt = Picture(rig, "Belt");
+        var door = Picture(rig, "door");
+        var box = Picture(rig, "Box");
+        var rideY = rig.Node("Belt").Position.Y + 1.2f;                     // the belt's top, as its art says
+        var standing = rideY + (box.T - box.B) / 2;
+        Assert.True(door.L > belt.L && door.R > belt.L, "the door stands over the table");
+        for (var x = belt.L; x <= belt.R; x += 0.1f)
+            Assert.True(InRegion(new Vector3(x, standing, 0), LoadDrag.BoxRegionMin, LoadDrag.BoxRegionMax), $"a box set down at x {x:0.00} on the table");
+        for (var x = MathF.Max(door.L, belt.L); x <= MathF.Min(door.R, belt.R); x += 0.1f)
+            Assert.True(InRegion(new Vector3(x, standing + 0.4f, 0), LoadDrag.BoxRegionMin, LoadDrag.BoxRegionMax), $"a box let go a little high under the door at x {x:0.00}");
+        Assert.True(InRegion(rig.Node("BoxGhost").Position, LoadDrag.BoxRegionMin, LoadDrag.BoxRegionMax));
+
+        // the box's back rim is 1.3 above its middle (its art: the front face from -0.95 to 1.0, the rim at 1.3)
+        var rim = rig.Node("Box").Position.Y + 1.3f;
+        var strip = (LoadDrag.ItemRegionMin, LoadDrag.ItemRegionMax);
+        foreach (var y in new[] { rim, rig.Node("PLid").Position.Y })
+            for (var x = box.L + 0.2f; x <= box.R - 0.2f; x += 0.1f)
+                Assert.True(InRegion(new Vector3(x, y, 0), strip.ItemRegionMin, strip.ItemRegionMax), $"x {x:0.00}, y {y:0.00} on the box's top");
+        // a taken pack ends low inside the box, behind its front
+        var front = Picture(rig, "BoxFront");
+        Assert.InRange(LoadDrag.ItemRest.Y, front.B + 0.3f, front.T);
+    }
+
+    // Carried along the floor and up under the door, or put on the box's top edge, the box and the lid are taken.
+    [Theory]
+    [InlineData("Box", 5.07f, 1.9f)]
+    [InlineData("Box", 3.2f, 1.5f)]
+    [InlineData("Lid", 0.75f, -1.05f)]
+    [InlineData("Lid", 1.6f, -1.1f)]
+    public void The_box_under_the_door_and_the_lid_on_the_top_edge_are_taken(string name, float x, float y)
+    {
+        var rig = WithItemsIn(5, lidOn: name == "Box");
+        var node = rig.Node(name);
+        var start = node.Position;
+        // low along the floor first, clear of both regions, then up to the spot
+        var low = new Vector3(x, MathF.Min(start.Y, -3.4f), 0);
+        Hold(rig, start, new Vector3(start.X, low.Y, 0), 4);
+        Carry(rig, new Vector3(start.X, low.Y, 0), low);
+        Assert.NotNull(node.Get<LoadDrag>());
+        Carry(rig, low, new Vector3(x, y, 0));
+        Assert.Null(node.Get<LoadDrag>());
+        LetGo(rig, new Vector3(x, y, 0));
+        if (name == "Lid")
+        {
+            Assert.Equal(1f, rig.Node("PLid").Get<Sprite>()!.Alpha);
+            Assert.False(rig.Node("Flaps").ActiveSelf);                    // the closed box shows no open flaps
+        }
+    }
 }

@@ -174,6 +174,61 @@ public class CrushingTests
         Assert.Equal(CrushingDrag.PressX, press.Position.X, 4);
     }
 
+    /// <summary>Where a sprite is drawn, in world units, turned or not (its art's box about its node).</summary>
+    private static (Vector2 Min, Vector2 Max) Drawn(Platform.Scenes.Node n)
+    {
+        var half = n.Get<Sprite>()!.DrawnSize * new Vector2(MathF.Abs(n.LossyScale.X), MathF.Abs(n.LossyScale.Y)) / 2;
+        var turn = n.Rotation * MathF.PI / 180f;
+        var (c, s) = (MathF.Abs(MathF.Cos(turn)), MathF.Abs(MathF.Sin(turn)));
+        var e = new Vector2(half.X * c + half.Y * s, half.X * s + half.Y * c);
+        var p = new Vector2(n.Position.X, n.Position.Y);
+        return (p - e, p + e);
+    }
+
+    [Fact]
+    public void The_press_waiting_to_be_pulled_has_a_hand_at_it_and_an_arrow_down_beside_it_until_it_is_down()
+    {
+        var rig = new SceneRig(SceneList.Crushing);
+        var hint = rig.Node("PressHint");
+        for (var n = 1; n <= 3; n++) rig.Drag(rig.Node("Stone" + n).Position, HopperMouth);
+        Assert.False(hint.ActiveSelf);                                     // not before the press is the task
+        rig.Drag(rig.Node("Stone4").Position, HopperMouth);
+        rig.Frames(2);
+        Assert.True(hint.ActiveSelf);
+        var press = Drawn(rig.Node("Crusher"));
+        var (hand, arrow) = (rig.Node("PressHand"), rig.Node("PressArrow"));
+        Assert.Equal("ui/hand", hand.Get<Sprite>()!.Art);
+        Assert.NotNull(hand.Get<HandMove>());                              // it bobs down, the way to pull
+        // beside the press, the hand's finger reaching to it, the arrow below the hand along the slot
+        var (h, a) = (Drawn(hand), Drawn(arrow));
+        Assert.InRange(h.Min.X - press.Max.X, -0.3f, 0.5f);
+        Assert.InRange(a.Min.X - press.Max.X, 0f, 1f);
+        Assert.True(a.Max.Y <= h.Min.Y + 0.2f && a.Max.Y > press.Min.Y, $"arrow {a} under hand {h}, beside the press {press}");
+        // nothing of the hint covers the press, so the child sees what to pull
+        Assert.True(a.Min.X >= press.Max.X && h.Min.X >= press.Max.X - 0.3f);
+
+        rig.Drag(rig.Node("Crusher").Position, rig.Node("Crusher").Position - new Vector3(0, 2, 0));
+        Assert.False(hint.ActiveSelf);
+        Assert.True(rig.Node("LeverHint").ActiveSelf);
+    }
+
+    [Fact]
+    public void Crushing_leaves_no_whole_stone_in_the_hopper_beside_the_gravel()
+    {
+        var rig = PressDown();
+        Tap(rig, rig.Node("Lever").Position);
+        rig.Seconds(2f);
+        for (var n = 1; n <= 4; n++) Assert.True(rig.Node("Stone" + n).LocalScale.X > 0.9f);   // whole while the lever turns
+        rig.Seconds(6f);
+        Assert.True(rig.Node("Gravel").LocalScale.X > 0.5f);                 // the gravel is out on the belt
+        for (var n = 1; n <= 4; n++)
+        {
+            var stone = rig.Node("Stone" + n);
+            Assert.True(!stone.ActiveInHierarchy || stone.LossyScale.X * stone.LossyScale.Y < 0.0001f,
+                $"Stone{n} is still drawn at scale {stone.LossyScale}");
+        }
+    }
+
     [Fact]
     public void The_lever_does_nothing_until_the_press_is_down()
     {

@@ -39,6 +39,26 @@ public class LogCarvingTests
         return rig;
     }
 
+    // a finished groove is a channel a child sees from across the room (on the 1200 x 800 window, 80 px a
+    // unit: at least 12 px tall and most of the slat long), and it stays on its slat's top face
+    [Fact]
+    public void Each_finished_groove_is_drawn_big_enough_to_see_on_its_slats_top_face()
+    {
+        var rig = Arrived();
+        for (var i = 0; i < LogCarve.Slats; i++)
+        {
+            var groove = rig.Node($"Groove{i + 1}");
+            var slat = groove.Parent!;
+            var height = Groove(rig, i).Size.Y * MathF.Abs(groove.LossyScale.Y);
+            var length = LogCarve.GrooveWidth * MathF.Abs(groove.LossyScale.X);
+            Assert.InRange(height, 0.15f, 1f);
+            Assert.True(length > 0.75f * slat.Get<Sprite>()!.DrawnSize.X * slat.LossyScale.X, $"groove {i + 1} is {length} long");
+            // the slat's top face lies between 0 and 0.13 of its own units above its middle
+            var (bottom, top) = (groove.LocalPosition.Y - height / 2 / slat.LossyScale.Y, groove.LocalPosition.Y + height / 2 / slat.LossyScale.Y);
+            Assert.True(bottom >= 0f && top <= 0.13f, $"groove {i + 1} spans {bottom}..{top} of its slat");
+        }
+    }
+
     [Fact]
     public void The_slats_arrive_on_the_running_belt_and_only_then_the_machine_waits_for_its_tap()
     {

@@ -107,6 +107,30 @@ public class PencilAssemblyTests
         Assert.NotNull(rig.Node("OnBtn").Get<ScaleBtnEffect>());
     }
 
+    // until the glue head has run, the empty slat shows bare wood: no strip of glue is drawn on it yet,
+    // on the slat of each pass, before and after its leads are laid
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_empty_slat_shows_no_glue_until_the_glue_runs(int pass)
+    {
+        var rig = AtPass(pass);
+        var slat = Slat(rig, pass);
+        Assert.True(slat.ActiveInHierarchy);
+        Sprite[] Strips() => Enumerable.Range(0, 3).Select(i => slat.Child(1).Child(i).Get<Sprite>()!).ToArray();
+        Assert.All(Strips(), s => Assert.False(s.Visible));
+        LeadStep(rig);
+        Assert.All(Strips(), s => Assert.False(s.Visible));
+        Tap(rig, "OnBtn");
+        rig.Seconds(1.6f);
+        Assert.All(Strips(), s => Assert.False(s.Visible));                // the head is on its way
+        rig.Seconds(0.3f);
+        Assert.All(Strips(), s => Assert.True(s.Visible));                 // and the glue spreads behind it
+        rig.Seconds(7.3f);
+        Assert.All(Strips(), s => Assert.True(s.Visible && s.Size.X >= PencilAssemble.GlueWidth));
+    }
+
     [Fact]
     public void The_glue_stops_at_its_width_and_strips_that_start_wider_end_wider()
     {

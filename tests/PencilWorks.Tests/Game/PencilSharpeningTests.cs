@@ -232,6 +232,27 @@ public class PencilSharpeningTests
         Assert.True(runs.Select(r => MathF.Round(r, 1)).Distinct().Count() >= 5, "the waits hardly vary: " + string.Join(", ", runs));
     }
 
+    // the halo alone hardly showed: a lamp that is off is drawn dark, a lit one in its full colour
+    [Fact]
+    public void A_lamp_that_is_off_is_drawn_dark_and_a_lit_one_bright()
+    {
+        var rig = new SceneRig(SceneList.PencilSharpening, warmUpFrames: 0);
+        var lamps = Lamps.Select(n => rig.Node(n).Get<Sprite>()!).ToArray();
+        var seen = new HashSet<bool>();
+        for (var f = 0; f < 8 / SceneRig.Dt; f++)
+        {
+            rig.Frames(1);
+            foreach (var l in lamps)
+            {
+                var brightness = (l.Color.R + l.Color.G + l.Color.B) / 3;
+                if (l.Glow) Assert.Equal(1f, brightness, 3);
+                else Assert.True(brightness <= 0.5f, $"an unlit lamp drawn at brightness {brightness:0.00}");
+                seen.Add(l.Glow);
+            }
+        }
+        Assert.Equal(2, seen.Count);
+    }
+
     [Fact]
     public void The_blinking_follows_the_game_seed()
     {

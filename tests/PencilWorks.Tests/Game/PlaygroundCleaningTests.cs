@@ -317,4 +317,66 @@ public class PlaygroundCleaningTests
         Assert.Equal("1", loads[^1]);
         Assert.DoesNotContain(run.Of("log"), e => GameRun.Str(e, "msg") == "show interstitial ads");
     }
+
+    private static (float L, float B, float R, float T) Picture(Node n)
+    {
+        var size = n.Get<Sprite>()!.DrawnSize * new Vector2(MathF.Abs(n.LossyScale.X), MathF.Abs(n.LossyScale.Y));
+        var p = n.Position;
+        return (p.X - size.X / 2, p.Y - size.Y / 2, p.X + size.X / 2, p.Y + size.Y / 2);
+    }
+
+    // A tool whose working end sprays the sky (the corner of the view away from the item) is not used
+    // up however long it is held, and the dirt stays; brought over the item it works and is used up.
+    // Each item's first tool lands in its view over no other item.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_tool_works_only_while_its_working_end_is_over_the_item(int item)
+    {
+        var rig = new SceneRig(SceneList.Playground);
+        var controller = Controller(rig);
+        Operations.Call(rig.Node("Controller"), new[] { "Slide_Click", "SeeSaw_Click", "CandyShop_Click" }[item]);
+        rig.Seconds(4f);
+        var tool = controller.Drag[item * CleaningObj.ToolsPerItem];
+        var drag = tool.Get<CleaningDrag>()!;
+        Assert.NotNull(drag);
+        var cam = rig.Camera;
+        AssertInView(cam, tool, "the first tool");
+        var landed = Picture(tool);
+        foreach (var other in Items.Where((_, i) => i != item).Select(rig.Node))
+        {
+            var o = Picture(other);
+            Assert.False(landed.L < o.R && o.L < landed.R && landed.B < o.T && o.B < landed.T, $"the first tool lands over the {other.Name}");
+        }
+
+        var target = rig.Node(Items[item]);
+        var dirt = rig.Node(Items[item]).Child(0).Child(0).Get<Sprite>()!;
+        var offset = tool.Child(0).Position - tool.Position;               // the working end, from the tool
+        var c = cam.Node.Position;
+        var away = new Vector3(c.X + MathF.Sign(c.X - target.Position.X) * (cam.HalfWidth - 0.2f),
+            c.Y + MathF.Sign(c.Y - target.Position.Y) * (cam.OrthographicSize - 0.2f), 0);
+        var input = rig.Engine.Input;
+        Vector2 Screen(Vector3 w) => cam.WorldToScreen(w, input.ScreenSize);
+        input.MouseDown(Screen(tool.Position));
+        rig.Frames(1);
+        for (var i = 0; i < 200; i++)
+        {
+            input.MouseMove(Screen(away - offset + new Vector3(0.05f * MathF.Sin(i * 0.2f), 0, 0)));
+            rig.Frames(1);
+        }
+        Assert.False(drag.WorkingEndOverItem());
+        Assert.False(drag.Destroyed, "a tool spraying the sky is not used up");
+        Assert.Equal(0f, drag.Worked);
+        Assert.Equal(1f, dirt.Alpha, 3);
+        for (var i = 0; i < (int)((CleaningDrag.WorkSeconds + 0.2f) / SceneRig.Dt) && !drag.Destroyed; i++)
+        {
+            input.MouseMove(Screen(target.Position - offset + new Vector3(0.3f * MathF.Sin(i * 0.2f), 0, 0)));
+            rig.Frames(1);
+        }
+        Assert.True(drag.Destroyed, "over the item the tool is used up");
+        Assert.True(dirt.Alpha < 1f);
+        input.MouseUp(Screen(target.Position));
+        rig.Frames(1);
+    }
 }

@@ -190,4 +190,31 @@ public class StampingTests
         Assert.Equal(22, run.Of("load").Select(e => e.GetProperty("index").GetInt32()).Last());
         Assert.Equal(1, GameManager.Instance.Stamp);
     }
+
+    // The stamped row rests wholly inside the picture, tray and pencils, and the tray starts wholly
+    // outside it; it stops with its pencils under the stamp head.
+    [Fact]
+    public void The_row_comes_in_from_out_of_the_picture_and_rests_wholly_inside_it()
+    {
+        (float L, float R) Across(Node n)
+        {
+            var w = n.Get<Sprite>()!.DrawnSize.X * MathF.Abs(n.LossyScale.X);
+            return (n.Position.X - w / 2, n.Position.X + w / 2);
+        }
+        IEnumerable<Node> Drawn(SceneRig rig) => new[] { rig.Node("Tray") }.Concat(Enumerable.Range(1, 5).Select(i => rig.Node("Pencil" + i)));
+
+        var rig = Armed(1);
+        var half = rig.Camera.HalfWidth;
+        var head = Across(rig.Node("puncher"));
+        foreach (var pencil in Drawn(rig).Skip(1))                                            // under the head
+            Assert.True(Across(pencil).L >= head.L && Across(pencil).R <= head.R, $"{pencil.Name} at {Across(pencil)}, the head at {head}");
+        Tap(rig, rig.Node("Machine").Position);
+        FramesUntil(rig, () => rig.Plays(Praise) > 1);
+        rig.Seconds(2f);
+        Assert.Equal(Stamping.AwayX, Row(rig).LocalPosition.X, 3);
+        Assert.All(Drawn(rig), n => Assert.True(Across(n).L > -half + 0.3f && Across(n).R < half - 0.3f, $"{n.Name} at {Across(n)}"));
+
+        var fresh = new SceneRig(SceneList.Stamping, warmUpFrames: 1);
+        Assert.True(Across(fresh.Node("Tray")).R < -fresh.Camera.HalfWidth, "the tray starts out of the picture");
+    }
 }

@@ -6,6 +6,25 @@ namespace PencilWorks.Tests.Game;
 [Collection("Game")]
 public class TreeCuttingRunTests
 {
+    // both trees stand wholly in the first picture, crowns and all (the toppled ones are held to the panned
+    // picture by the finished-goods test)
+    [Fact]
+    public void Both_trees_stand_wholly_in_the_first_picture()
+    {
+        var rig = new SceneRig(SceneList.TreeCutting);
+        var cam = rig.Camera;
+        var (cx, cy) = (cam.Node.Position.X, cam.Node.Position.Y);
+        var (hw, hh) = (cam.HalfWidth, cam.OrthographicSize);
+        foreach (var tree in new[] { "Tree1", "Tree2" })
+        {
+            var trunk = rig.Node(tree).Child(0);
+            var half = trunk.Get<Sprite>()!.DrawnSize / 2;
+            var p = trunk.Position;
+            Assert.True(p.X - half.X >= cx - hw && p.X + half.X <= cx + hw && p.Y - half.Y >= cy - hh && p.Y + half.Y <= cy + hh,
+                $"{tree} is drawn from x {p.X - half.X} to {p.X + half.X} in a picture from {cx - hw} to {cx + hw}");
+        }
+    }
+
     [Fact]
     public void A_run_from_the_menu_cuts_the_trees_twice_then_leads_to_tree_loading()
     {

@@ -30,6 +30,20 @@ public sealed class ContentPathsTests : IDisposable
         finally { Directory.Delete(lonely, true); }
     }
 
+    // A published build carries its content beside the program, also when it is unpacked inside a
+    // folder that has a content folder of its own further up (a developer's checkout, another build)
+    [Theory]
+    [InlineData("release", "release/content")]
+    [InlineData("PencilWorks.app/Contents/MacOS", "PencilWorks.app/Contents/Resources/content")]
+    public void A_published_build_finds_its_own_content_first(string program, string shipped)
+    {
+        var programDir = Path.Combine(_content.Root, program);
+        var own = Path.Combine(_content.Root, shipped);
+        Directory.CreateDirectory(programDir);
+        Directory.CreateDirectory(Path.Combine(own, "scenes"));
+        Assert.Equal(Path.GetFullPath(own), ContentPaths.Find(programDir, _content.Root));
+    }
+
     [Fact]
     public void No_content_folder_is_a_clear_error()
     {

@@ -32,6 +32,9 @@ public sealed class CrushingObj : StageController<CrushingObj>
     public const float CrushedScale = 0.7f;
     public const float CrushSpeed = 0.17f;
 
+    /// <summary>How long the stones in the hopper take to be crushed to nothing: as long as the heap's shrinking.</summary>
+    public const float StonesCrushedSeconds = (1f - CrushedScale) / CrushSpeed;
+
     protected override int NextScene => SceneList.Boiling;
     protected override Vector2 NextButtonTarget => new(-1.07f, -2.32f);
     protected override BannerAtStart Banner => BannerAtStart.Hidden;
@@ -47,7 +50,10 @@ public sealed class CrushingObj : StageController<CrushingObj>
     private static readonly NodeRef<ParticleEffect> StonePar = new("StonePar");
     private static readonly NodeRef RockTank = new("rockTank");
     private static readonly NodeRef Gravel = new("Gravel");
-    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 2);
+    private static readonly ChildRef Hints = new(new NodeRef("Indicators"), 0, 3);
+
+    /// <summary>The hints by their place under "Indicators".</summary>
+    internal const int StoneHint = 0, LeverHint = 1, PressHint = 2;
 
     protected override NodeRef<AudioSource>[] SoundsStoppedOnCompletion => CrushSounds;
 
@@ -65,6 +71,8 @@ public sealed class CrushingObj : StageController<CrushingObj>
             crusher.Add(new CrushingDrag());
             crusher.Add(new selectEffect());
         }
+        // the press is pulled, not tapped: a hand at it and an arrow showing which way
+        ShowHint(PressHint, true);
     }
 
     /// <summary>The press is down on the stones: the crusher grinds and the lever waits for its tap.</summary>
@@ -72,7 +80,8 @@ public sealed class CrushingObj : StageController<CrushingObj>
     {
         Find(CrushSound)?.Play();
         if (Find(Lever) is { } lever) lever.Enabled = true;
-        ShowHint(1, true);
+        ShowHint(PressHint, false);
+        ShowHint(LeverHint, true);
     }
 
     /// <summary>The lever's tap: it turns, stone bursts out and the heap shrinks; then the stage is done.</summary>
@@ -81,7 +90,7 @@ public sealed class CrushingObj : StageController<CrushingObj>
         yield return null;
         var lever = FindNode(Lever);
         if (lever?.Get<SceneButton>() is { } button) button.Enabled = false;
-        ShowHint(1, false);
+        ShowHint(LeverHint, false);
         if (lever != null)
             Tween.RotateTo(lever, new() { Z = LeverTurn, Speed = LeverSpeed, IsLocal = false, EaseType = EaseType.Linear });
 
@@ -91,6 +100,10 @@ public sealed class CrushingObj : StageController<CrushingObj>
         yield return Wait.Seconds(0.7f);
         if (Find(RockTank) is { } tank)
             Tween.ScaleTo(tank, new() { X = CrushedScale, Y = CrushedScale, Speed = CrushSpeed, EaseType = EaseType.Linear });
+        // the stones dropped in are what is being crushed: they go down to nothing meanwhile, so no
+        // whole stone is left in the hopper beside the gravel
+        foreach (var stone in Drag)
+            Tween.ScaleTo(stone, new() { X = 0f, Y = 0f, Time = StonesCrushedSeconds, EaseType = EaseType.Linear });
         // what comes out of the outlet piles up on the belt as the heap inside goes down
         if (Find(Gravel) is { } gravel)
             Tween.ScaleTo(gravel, new() { X = 1f, Y = 1f, Speed = CrushSpeed, EaseType = EaseType.Linear });
@@ -99,7 +112,7 @@ public sealed class CrushingObj : StageController<CrushingObj>
         next = true;
     }
 
-    /// <summary>Shows or hides a child of "Indicators" (0: where a stone goes, 1: the lever).</summary>
+    /// <summary>Shows or hides a child of "Indicators" (0: where a stone goes, 1: the lever, 2: the press).</summary>
     internal void ShowHint(int index, bool show)
     {
         Find(Hints, index)?.SetActive(show);
@@ -147,12 +160,12 @@ public sealed class CrushingDrag : DragItem
 
     protected override void OnPress()
     {
-        if (!IsPress) Controller<CrushingObj>()?.ShowHint(0, true);
+        if (!IsPress) Controller<CrushingObj>()?.ShowHint(CrushingObj.StoneHint, true);
     }
 
     protected override void OnRelease()
     {
-        Controller<CrushingObj>()?.ShowHint(0, false);
+        Controller<CrushingObj>()?.ShowHint(CrushingObj.StoneHint, false);
     }
 
     protected override void Arrive(Node? placeholder)
@@ -173,7 +186,7 @@ public sealed class CrushingDrag : DragItem
         StageFeedback.CelebrationParticles(Engine);
         StageFeedback.PraiseVoice(Engine);
         if (ItemSprite is { } s) s.SortingOrder = Sort;
-        controller?.ShowHint(0, false);
+        controller?.ShowHint(CrushingObj.StoneHint, false);
         Tween.MoveTo(Node, new()
         {
             X = StoneRest.X, Y = StoneRest.Y, IsLocal = true, Speed = StoneDropSpeed,

@@ -89,13 +89,20 @@ public sealed class LoadDrag : DragItem
     public const string LidName = "Lid";
     public const string BoxName = "Box";
 
-    /// <summary>Where an item or the lid is taken (world, exclusive bounds): just above the open box.</summary>
+    /// <summary>
+    /// Where an item or the lid is taken (world, exclusive bounds): the strip over the box's mouth; the
+    /// box's back rim and the lid in its place lie in it, where a pack or the lid is let go.
+    /// </summary>
     public static readonly Vector2 ItemRegionMin = new(-0.4f, -1.16f);
     public static readonly Vector2 ItemRegionMax = new(1.91f, -0.36f);
 
-    /// <summary>Where the box is taken (world, exclusive bounds): over the belt's near end.</summary>
+    /// <summary>
+    /// Where the box is taken (world, exclusive bounds): over the roller table, from its near end to the
+    /// far end under the door, wherever a child sets the box down on it (the near end alone sent back a
+    /// box put down under the door).
+    /// </summary>
     public static readonly Vector2 BoxRegionMin = new(0.92f, -0.56f);
-    public static readonly Vector2 BoxRegionMax = new(2.15f, 2.85f);
+    public static readonly Vector2 BoxRegionMax = new(6.6f, 2.85f);
 
     /// <summary>Where a taken item slides to (inside the box) and how long the slide and the shrinking take.</summary>
     public static readonly Vector2 ItemRest = new(0.75f, -2.28f);
@@ -111,6 +118,9 @@ public sealed class LoadDrag : DragItem
     /// <summary>Where the belt takes the box (the loading hatch) and how long it takes.</summary>
     public static readonly Vector2 BoxRest = new(5.07f, 1.46f);
     public const float BoxRideTime = 0.7f;
+
+    // the box's open flaps (child 2 of the box), hidden once the lid is on
+    private static readonly ChildRef BoxFlaps = new(new NodeRef(BoxName), 2);
 
     private bool IsBox => Node.Name == BoxName;
     private bool IsLid => Node.Name == LidName;
@@ -164,6 +174,8 @@ public sealed class LoadDrag : DragItem
             Node.SetActive(false);
             // the lid in place on the box stands for it from now on
             if (Placeholder?.Get<Sprite>() is { } inPlace) inPlace.Color = Rgba.White.WithAlpha(1);
+            // the closed box has no open flaps
+            Find(BoxFlaps, 0)?.SetActive(false);
             controller?.LidOn();
             return;
         }

@@ -99,6 +99,17 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
     private static readonly NodeRef Cover = new("WCover");
     private static readonly NodeRef Belt = StageParts.Belt;
 
+    /// <summary>
+    /// The strips come into sight as the glue starts to spread: till then the scene keeps them hidden, so
+    /// the empty slat shows no marks where the glue will go.
+    /// </summary>
+    private void ShowGlue()
+    {
+        if (Find(Glue) is not { } glue) return;
+        for (var i = 0; i < glue.ChildCount; i++)
+            if (glue.Child(i).Get<Sprite>() is { } strip) strip.Visible = true;
+    }
+
     /// <summary>One frame of glue: every strip widens by the same amount until the first is wide enough.</summary>
     private void GlueStep()
     {
@@ -173,6 +184,7 @@ public sealed class PencilAssemble : StageController<PencilAssemble>
 
         yield return Wait.Seconds(0.22f);
         GlueBool = true;
+        ShowGlue();
 
         yield return Wait.Seconds(5f);
         StageFeedback.CelebrationParticles(Engine);

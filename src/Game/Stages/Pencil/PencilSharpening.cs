@@ -95,10 +95,17 @@ public sealed class PencilSharping : StageController<PencilSharping>
         }
     }
 
+    /// <summary>A lamp that is off is drawn this dark, so the blink shows on the lamp itself, not only in its halo.</summary>
+    public static readonly Rgba LampOff = new(0.38f, 0.38f, 0.42f, 1);
+
     private void SetLights(bool on)
     {
         foreach (var lamp in Lights)
-            if (lamp.Get<Sprite>() is { } look) look.Glow = on;
+            if (lamp.Get<Sprite>() is { } look)
+            {
+                look.Glow = on;
+                look.Color = on ? Rgba.White : LampOff;
+            }
     }
 
     // the nodes the stage reaches

@@ -17,7 +17,7 @@ namespace PencilWorks.Game.Stages.Pencil;
 /// drives away when it is full; then the slide, the see-saw and the candy shop are cleaned one after
 /// another. A tap on the item that is hinted zooms the view onto it and brings in its four tools one by
 /// one (<see cref="Drag"/> entries 0-3 for the slide, 4-7 for the see-saw, 8-11 for the candy shop); a
-/// tool is used up after <see cref="CleaningDrag.WorkSeconds"/> of work while held, and its dirt fades
+/// tool is used up after <see cref="CleaningDrag.WorkSeconds"/> of work over the item, and its dirt fades
 /// as the tools work. When an item is clean the view zooms back out and the next item is switched on
 /// with its hint; after the candy shop the stage is complete and Next leads straight back to the menu.
 /// </summary>
@@ -236,6 +236,9 @@ public sealed class CleaningObj : StageController<CleaningObj>
 
     internal void ToolAtWork(CleaningDrag tool) => _working = tool;
 
+    /// <summary>The item whose tools are out, or null between items.</summary>
+    internal Node? ItemAtWork => _item >= 0 && _item < Items.Length ? Items[_item] : null;
+
     /// <summary>A tool is used up: it shrinks away; the next tool follows, or the item is clean.</summary>
     internal void ToolUsedUp(CleaningDrag tool)
     {
@@ -294,8 +297,8 @@ public sealed class CleaningObj : StageController<CleaningObj>
 /// A piece of litter (tagged "Slices") or a cleaning tool, told apart by tag and name. Litter lands the
 /// moment it is carried into the region over the dustbin's mouth and flies in. The tools never land:
 /// they work while held (the water guns show their jet and hiss, the cleaner puffs foam, the sponge
-/// scrubs) and go back to their place when let go; after <see cref="WorkSeconds"/> of work a tool is
-/// used up.
+/// scrubs) and go back to their place when let go; after <see cref="WorkSeconds"/> of work on the item,
+/// counted only while the tool's working end is over it, a tool is used up.
 /// </summary>
 public sealed class CleaningDrag : DragItem
 {
@@ -360,8 +363,27 @@ public sealed class CleaningDrag : DragItem
                 PlayUnlessPlaying(RubSound);
                 break;
         }
+        // spraying the sky cleans nothing: only work on the item counts
+        if (!WorkingEndOverItem()) return;
         Worked += Time.DeltaTime;
         if (Worked >= WorkSeconds) UsedUp();
+    }
+
+    /// <summary>How far beyond the item's picture a tool's working end still reaches it (the spray's spread).</summary>
+    public const float Reach = 0.5f;
+
+    /// <summary>
+    /// Whether the tool's working end (child 0: a water gun's jet, the cleaner's foam, the sponge's suds;
+    /// the tool itself if it has none) is over the item being cleaned, its picture widened by <see cref="Reach"/>.
+    /// </summary>
+    public bool WorkingEndOverItem()
+    {
+        if (Controller<CleaningObj>()?.ItemAtWork is not { } item || item.Get<Sprite>() is not { } look) return false;
+        var end = Find(ToolEffect)?.Position ?? Node.Position;
+        var scale = item.LossyScale;
+        var half = look.DrawnSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2 + new Vector2(Reach);
+        var d = end - item.Position;
+        return MathF.Abs(d.X) <= half.X && MathF.Abs(d.Y) <= half.Y;
     }
 
     protected override void OnRelease() => StopWork();

@@ -82,7 +82,10 @@ printf '10 back\n20 pause\n30 resume\n' >"$seeds/input/keys"
 printf -- '--headless\n--scene\n2\n--max-frames\n300\n--fixed-dt\n0.016\n--seed\n7\n' >"$seeds/cli/headless"
 printf -- '--headless\n--autoplay\n--autoplay-menu\nplayground\n--until-scene\n5:2\n--ads\nnofill\n--ad-latency\n0.25\n--network\noffline\n' >"$seeds/cli/autoplay"
 printf -- 'validate\n--content\ncontent\n' >"$seeds/cli/validate"
-printf -- '--monkey\n30\n--watch\nA,B\n--screenshot\nx.png\n--at-frame\n12\n--scene\nmenu\n--prefs\np.txt\n--input\ni.txt\n--trace\nt.txt\n--mix\nm.wav\n' >"$seeds/cli/many"
+printf -- '--headless\n--monkey\n30\n--watch\nA,B\n--scene\nmenu\n--prefs\np.txt\n--input\ni.txt\n--trace\nt.txt\n--mix\nm.wav\n' >"$seeds/cli/many"
+printf -- '--screenshot\nx.png\n--at-frame\n12\n--screenshot-tour\ntour\n' >"$seeds/cli/pictures"
+printf -- '--help\n' >"$seeds/cli/help"
+printf -- '--version\n' >"$seeds/cli/version"
 
 # a dictionary entry per line, quoted as afl wants them
 entries() { sort -u | grep -v '^$' | head -n 400 | sed -e 's/\\/\\\\/g' -e 's/"/\\"/g' -e 's/.*/"&"/'; }

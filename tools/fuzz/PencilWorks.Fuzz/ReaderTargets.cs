@@ -235,7 +235,9 @@ public sealed class ReaderTargets
     private void CommandLine(byte[] input)
     {
         var text = Encoding.UTF8.GetString(input);
-        var args = text.Contains('\0', StringComparison.Ordinal) ? text.Split('\0') : text.Split('\n');
+        var end = text.Contains('\0', StringComparison.Ordinal) ? '\0' : '\n';
+        // the last line's break ends it: it does not begin an empty argument
+        var args = (text.EndsWith(end) ? text[..^1] : text).Split(end);
         RunOptions options;
         try { options = RunOptions.Parse(args); }
         catch (UsageException e)

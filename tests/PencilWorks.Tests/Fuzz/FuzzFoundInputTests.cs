@@ -42,6 +42,8 @@ public sealed class FuzzFoundInputTests : IDisposable
     [InlineData("recipe", "key-where-no-node-may-start.yaml", "line 2: bad YAML: cannot read on from here")]
     [InlineData("scene", "key-where-no-node-may-start.yaml", ":2: YAML syntax error: cannot read on from here")]
     [InlineData("svg", "bad-bytes-in-the-xml-declaration.svg", "not an SVG file (its XML declaration cannot be read")]
+    [InlineData("recipe", "grains-scattered-for-ever.yaml", "line 3: the scatter makes more than 20000 grains")]
+    [InlineData("recipe", "grains-a-hair-apart.yaml", "line 2: the scatter makes more than 20000 grains")]
     public void A_found_input_is_refused_as_its_reader_refuses_damage(string target, string file, string told)
     {
         _targets.Run(target, File.ReadAllBytes(Path.Combine(Inputs, target, file)));
@@ -58,6 +60,15 @@ public sealed class FuzzFoundInputTests : IDisposable
         var deep = head + string.Concat(Enumerable.Repeat(head[^1] == '[' ? "[" : "{a: ", 100_000));
         _targets.Run(target, System.Text.Encoding.UTF8.GetBytes(deep));
         Assert.Contains(_targets.Told, t => t.Contains(told, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recipe_of_hundreds_of_minute_long_filtered_layers_is_refused_before_it_is_made()
+    {
+        // some twenty seconds of synthesis at the start, for one clip
+        var layer = "  - { osc: noise, length: 60, filters: [{ type: bandpass, freq: 2200, q: 1.5 }, { type: lowpass, freq: 900 }] }\n";
+        _targets.Run("recipe", System.Text.Encoding.UTF8.GetBytes("duration: 60\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 300))));
+        Assert.Contains(_targets.Told, t => t.Contains("more than 3840 s of sounding voices", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -168,6 +168,17 @@ public static class Synthesizer
         public double[] FilterLfoRates = Array.Empty<double>();
     }
 
+    /// <summary>
+    /// The most sounding a recipe may ask for: its voices' seconds summed, each weighted by the partials
+    /// and filters it runs through. The game's busiest recipe asks for a few hundred; a recipe of grains
+    /// scattered thousands a second, or of hundreds of minute-long layers, would hold the start for
+    /// minutes or fill memory with voices.
+    /// </summary>
+    public const double MaxVoiceSeconds = 64 * RecipeLoader.MaxSeconds;
+
+    /// <summary>The most voices (notes, grains, layers) one recipe may make.</summary>
+    public const int MaxVoices = 20_000;
+
     private sealed class Plan
     {
         public int Length;  // samples of the clip
@@ -185,6 +196,8 @@ public static class Synthesizer
                 loopSeconds = plan.Length / (double)SampleRate;
             }
             var lastEnd = 0.0;
+            var voices = 0;
+            var sounding = 0.0;
             foreach (var layer in recipe.Layers)
             {
                 var lp = new LayerPlan { Layer = layer, Voices = new List<Voice>() };
@@ -202,6 +215,8 @@ public static class Synthesizer
                     var t = s.From + rng.Exponential(s.Rate);
                     while (t < to)
                     {
+                        if (lp.Voices.Count >= MaxVoices)
+                            throw new SoundRecipeException($"{recipe.File}: line {layer.Line}: the scatter makes more than {MaxVoices} grains");
                         var pitch = s.PitchLow * Math.Pow(s.PitchHigh / s.PitchLow, rng.Next());
                         var gain = s.GainLow + (s.GainHigh - s.GainLow) * rng.Next();
                         lp.Voices.Add(new Voice(layer.Start + t, layer.Length!.Value, null, pitch, gain));
@@ -220,6 +235,14 @@ public static class Synthesizer
                 }
                 foreach (var v in lp.Voices)
                     if (double.IsFinite(v.Gate)) lastEnd = Math.Max(lastEnd, v.Start + v.Gate + layer.Env.Release);
+                voices += lp.Voices.Count;
+                if (voices > MaxVoices) throw new SoundRecipeException($"{recipe.File}: line {layer.Line}: the recipe makes more than {MaxVoices} voices");
+                var weight = Math.Max(1, layer.Partials.Count) + layer.Filters.Count;
+                foreach (var v in lp.Voices)
+                    sounding += weight * (double.IsFinite(v.Gate) ? v.Gate + layer.Env.Release : loopSeconds);
+                if (!(sounding <= MaxVoiceSeconds))
+                    throw new SoundRecipeException(
+                        $"{recipe.File}: line {layer.Line}: the recipe asks for more than {MaxVoiceSeconds} s of sounding voices (counting each partial and filter)");
 
                 if (recipe.Loop)
                 {
@@ -245,10 +268,16 @@ public static class Synthesizer
             if (recipe.Loop)
             {
                 var overhang = Math.Max(recipe.Crossfade, lastEnd - loopSeconds);
+                // what sounds past the loop's end is rendered too, to be wrapped round: no more than a clip's length
+                if (!(overhang <= RecipeLoader.MaxSeconds))
+                    throw new SoundRecipeException($"{recipe.File}: its voices sound for {lastEnd:0.###} s, more than {RecipeLoader.MaxSeconds} s past the loop's end");
                 plan.Buffer = plan.Length + (int)Math.Ceiling((overhang + FilterTail) * SampleRate);
             }
             else
             {
+                // a clip without a duration lasts as long as its voices: no longer than a clip may
+                if (recipe.Duration is null && !(lastEnd <= RecipeLoader.MaxSeconds))
+                    throw new SoundRecipeException($"{recipe.File}: its voices sound for {lastEnd:0.###} s, more than the {RecipeLoader.MaxSeconds} s a clip may last");
                 plan.Length = recipe.Duration is { } d
                     ? (int)Math.Round(d * SampleRate)
                     : (int)Math.Ceiling((lastEnd + FilterTail) * SampleRate);

@@ -11,6 +11,9 @@
 # Installs what it needs when missing: afl++ (apt, as root or with sudo) and the SharpFuzz instrumenter
 # (a dotnet tool, from tools/fuzz/.config/dotnet-tools.json).
 set -euo pipefail
+# the whole script is one block, read before it runs: a campaign lasts long enough for the file to be
+# edited under it, and bash would otherwise read on from where it was in the new text
+{
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 
@@ -177,3 +180,4 @@ if [ "$status" -eq 1 ]; then
     echo "fuzz: a reader crashed or hung; replay an input with: dotnet $plain/PencilWorks.Fuzz.dll TARGET FILE" >&2
 fi
 exit "$status"
+}

@@ -42,9 +42,37 @@ public sealed partial class AutoplayPlayer
         // Play pulses for ever; it is ready once the menu group has stopped moving and Play is in view
         var group = engine.Find("MainMenu");
         if (menu.Play == null || group != null && Tween.IsRunning(group)) return null;
+        if (Corner && !_cornerVisited && engine.Find("GrownUpsBtn")?.Get<SceneButton>() is { IsActiveAndEnabled: true, buttonDown: false } gear)
+            return TapIfReachable(engine, gear, rng);
         var chosen = choice == MenuChoice.Playground && menu.Playground != null ? menu.Playground : menu.Play;
         var play = chosen.Get<SceneButton>();
         return play is { IsActiveAndEnabled: true, buttonDown: false } ? TapIfReachable(engine, play, rng) : null;
+    }
+
+    private bool _cornerVisited;
+
+    /// <summary>
+    /// With <see cref="Corner"/>: the gate's sum answered digit by digit, then the corner closed with its
+    /// Done button, which ends the visit.
+    /// </summary>
+    private Gesture? FindCornerButton(Engine engine, Random rng)
+    {
+        if (!Corner || _cornerVisited || engine.Overlay.Panel == null) return null;
+        string? label = null;
+        if (GrownUpsCorner.Showing(engine) != null) label = GrownUpsCorner.DoneLabel;
+        else if (ParentalGate.Showing(engine) is { } gate)
+        {
+            var answer = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (gate.Entered.Length < answer.Length) label = answer[gate.Entered.Length].ToString();
+        }
+        if (label == null) return null;
+        foreach (var (button, rect) in engine.Overlay.Layout(engine.Input.ScreenSize).Buttons)
+        {
+            if (button.Label != label) continue;
+            if (label == GrownUpsCorner.DoneLabel) _cornerVisited = true;
+            return Gesture.ScreenTap(button, rect.Center, rng, "tap overlay " + label);
+        }
+        return null;
     }
 
     /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>

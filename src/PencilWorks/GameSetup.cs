@@ -50,6 +50,8 @@ public static class GameSetup
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot
         if (warmUpSounds) _ = WarmUp(sounds);
+        // the grown-ups' settings (and this run's command line) in force from the first frame
+        Game.Shell.GrownUpsCorner.ApplyAtStart(engine);
         return engine;
     }
 

@@ -22,7 +22,7 @@ internal sealed partial class DesktopWindow
                 // the device's back key; what it does while a panel is up is the engine's and the game's to say
                 case KeyboardKey.Escape: _engine.Input.Back(); break;
                 case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
-                case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
+                case KeyboardKey.M: Game.Shell.GrownUpsCorner.ToggleSound(_engine); break; // kept for the next start
                 case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
             }
         }

@@ -11,6 +11,9 @@ public sealed class RunOptions
 
     /// <summary>With <c>--autoplay-menu playground</c> the player chooses the menu's playground button instead of Play.</summary>
     public bool AutoplayPlayground { get; set; }
+
+    /// <summary>With <c>--autoplay-corner</c> the player first visits the grown-ups' corner from the menu, as a grown-up (it answers the gate).</summary>
+    public bool AutoplayCorner { get; set; }
     public string? Scene { get; set; }
     public int? UntilScene { get; set; }
     public int UntilSceneCount { get; set; } = 1;
@@ -47,7 +50,7 @@ public sealed class RunOptions
     public const int MaxSceneIndex = 999;
 
     public const string Usage =
-        "usage: PencilWorks [validate] [--headless] [--autoplay] [--autoplay-menu play|playground]\n" +
+        "usage: PencilWorks [validate] [--headless] [--autoplay] [--autoplay-menu play|playground] [--autoplay-corner]\n" +
         "                   [--scene N|NAME] [--until-scene N[:K]]\n" +
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
         "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
@@ -76,6 +79,7 @@ public sealed class RunOptions
         "  --headless                  no window, no sound device; a fixed frame time, as fast as it can\n" +
         "  --autoplay                  the built-in player plays the game through its input\n" +
         "  --autoplay-menu play|playground   what the player chooses on the main menu\n" +
+        "  --autoplay-corner           the player opens the grown-ups' corner first, as a grown-up\n" +
         "  --scene N|NAME              start at this scene instead of scene 0\n" +
         "  --until-scene N[:K]         stop once the K-th load (default 1) of scene N is asked for\n" +
         "  --max-frames N              stop after N frames\n" +
@@ -144,6 +148,7 @@ public sealed class RunOptions
                         var v => throw new UsageException($"--autoplay-menu takes play or playground, not {v}"),
                     };
                     break;
+                case "--autoplay-corner": o.AutoplayCorner = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--until-scene":
                 {

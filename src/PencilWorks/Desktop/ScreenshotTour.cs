@@ -38,6 +38,9 @@ internal sealed class ScreenshotTour : IFramePlayer
     private const float Slack = 1e-4f;
 
     public const string FirstTask = "first-task", UnderWay = "under-way", Complete = "complete";
+
+    /// <summary>The menu's second picture: the grown-ups' corner, opened straight away (the gate is pictured with the store links).</summary>
+    public const string Corner = "grown-ups-corner";
     public const string ContactSheetFile = "contact-sheet.png";
 
     private readonly Engine _engine;
@@ -54,6 +57,7 @@ internal sealed class ScreenshotTour : IFramePlayer
     private Node? _pressed;
     private float _pressedFrom;
     private bool _settled;
+    private int _cornerFrames = -1; // frames the corner has been up, or -1 while it is not
 
     public ScreenshotTour(Engine engine, string dir, IFramePlayer? player)
     {
@@ -133,6 +137,16 @@ internal sealed class ScreenshotTour : IFramePlayer
         _quiet = AtRest() ? _quiet + dt : 0;
         var (index, name) = _scenes[_step];
 
+        if (_cornerFrames >= 0)
+        {
+            // drawn once it has been up a frame; then closed, and the tour goes on
+            if (++_cornerFrames < 2) return false;
+            Save(capture, DesktopHost.TourFileName(index, name, Corner), Corner);
+            GrownUpsCorner.Showing(_engine)?.Close();
+            _cornerFrames = -1;
+            return Done();
+        }
+
         if (!_settled)
         {
             if (!(_visit + Slack >= MinSettle && _quiet + Slack >= Quiet) && _visit < MaxSettle) return false;
@@ -140,6 +154,12 @@ internal sealed class ScreenshotTour : IFramePlayer
             if (!IsStage)
             {
                 Save(capture, DesktopHost.TourFileName(index, name));
+                if (index == SceneList.MainMenu && _engine.Overlay.Panel == null)
+                {
+                    GrownUpsCorner.Show(_engine);
+                    _cornerFrames = 0;
+                    return false;
+                }
                 return Done();
             }
             Save(capture, DesktopHost.TourFileName(index, name, FirstTask), FirstTask);

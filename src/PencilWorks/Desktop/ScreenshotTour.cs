@@ -39,8 +39,11 @@ internal sealed class ScreenshotTour : IFramePlayer
 
     public const string FirstTask = "first-task", UnderWay = "under-way", Complete = "complete";
 
-    /// <summary>The menu's second picture: the grown-ups' corner, opened straight away (the gate is pictured with the store links).</summary>
-    public const string Corner = "grown-ups-corner";
+    /// <summary>
+    /// The menu's further pictures: the grown-ups' corner, opened straight away (the gate is the store
+    /// links'), and the privacy panel with what the game keeps.
+    /// </summary>
+    public const string Corner = "grown-ups-corner", Privacy = "privacy";
     public const string ContactSheetFile = "contact-sheet.png";
 
     private readonly Engine _engine;
@@ -139,10 +142,25 @@ internal sealed class ScreenshotTour : IFramePlayer
 
         if (_cornerFrames >= 0)
         {
-            // drawn once it has been up a frame; then closed, and the tour goes on
+            // each drawn once it has been up a frame; then closed, and the tour goes on
             if (++_cornerFrames < 2) return false;
-            Save(capture, DesktopHost.TourFileName(index, name, Corner), Corner);
-            GrownUpsCorner.Showing(_engine)?.Close();
+            var menu = _engine.Find("Camera")?.Get<mainmenu>();
+            if (!_moments.Contains(Corner))
+            {
+                Save(capture, DesktopHost.TourFileName(index, name, Corner), Corner);
+                GrownUpsCorner.Showing(_engine)?.Close();
+                if (menu != null)
+                {
+                    menu.privacyBtn();
+                    _cornerFrames = 0;
+                    return false;
+                }
+            }
+            else
+            {
+                Save(capture, DesktopHost.TourFileName(index, name, Privacy), Privacy);
+                menu?.okBtn();
+            }
             _cornerFrames = -1;
             return Done();
         }

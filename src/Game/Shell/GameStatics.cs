@@ -20,7 +20,7 @@ public static class GameStatics
         MobAdsNetwork.instance = null;
         ParentalGate.ResetShowing();
         GrownUpsCorner.ResetShowing();
-        GrownUpSettings.RunOverrides = new();
+        GrownUpSettings.RunOverrides = default;
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();
         Stages.Lead.StoneDeliverObj.ResetFlags();

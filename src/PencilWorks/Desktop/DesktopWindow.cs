@@ -32,6 +32,8 @@ internal sealed partial class DesktopWindow : IDisposable
         _player = player;
         _contentDir = contentDir;
         if (options.ScreenshotTour != null) _tour = new ScreenshotTour(engine, options.ScreenshotTour, player);
+        // a picture is taken at the window's own size: a grown-up's full screen is for playing
+        if (IsAutomated(options)) engine.FullScreen = false;
     }
 
     public TimeSpan? FirstFrameAt { get; private set; }

@@ -172,7 +172,8 @@ internal sealed class ScreenshotTour : IFramePlayer
             if (!IsStage)
             {
                 Save(capture, DesktopHost.TourFileName(index, name));
-                if (index == SceneList.MainMenu && _engine.Overlay.Panel == null)
+                // the menu with its gear (a scene list of other scenes has none)
+                if (_engine.ActiveScene.FindAny("GrownUpsBtn") != null && _engine.Overlay.Panel == null)
                 {
                     GrownUpsCorner.Show(_engine);
                     _cornerFrames = 0;

@@ -198,6 +198,10 @@ internal sealed partial class DesktopWindow : IDisposable
     internal static void CloseWindow()
     {
         if (!Raylib.IsWindowReady()) return;
+        // raylib keeps the full-screen state past the window's end: a later window in this process
+        // (the tests open many) would open full screen too
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsCursorHidden()) Raylib.ShowCursor();
         MouseButtonHook.Uninstall();
         ScreenCaptureKey.Uninstall();
         Raylib.CloseWindow();

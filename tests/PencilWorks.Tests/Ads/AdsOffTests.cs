@@ -35,7 +35,9 @@ public sealed class AdsOffTests
         var args = new List<string> { "--autoplay", "--until-scene", "1:2", "--max-frames", "400000", "--prefs", prefs };
         if (how == "--no-ads") args.Add("--no-ads");
 
-        var run = GameRun.Start(args.ToArray(), engineReady: Hook);
+        GameRun run;
+        try { run = GameRun.Start(args.ToArray(), engineReady: Hook); }
+        finally { GrownUpSettings.RunOverrides = new(); } // --no-ads is this run's only
 
         Assert.True(run.ExitCode == 0, how + ": " + (run.Player?.Stuck ?? run.Describe()));
         Assert.Equal("until-scene", GameRun.Str(run.Of("end").Single(), "reason"));

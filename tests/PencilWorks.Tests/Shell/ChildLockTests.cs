@@ -43,6 +43,12 @@ public sealed class ChildLockTests
     [MemberData(nameof(HowLocked))]
     public void With_the_lock_the_exit_dialogs_Yes_quits_only_through_the_gate(string how)
     {
+        try { ExitThroughTheGate(how); }
+        finally { GrownUpSettings.RunOverrides = new(); }
+    }
+
+    private static void ExitThroughTheGate(string how)
+    {
         var w = MainMenuTests.Menu();
         w.Seconds(6);
         Lock(w.Engine, how);

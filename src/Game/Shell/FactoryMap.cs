@@ -44,7 +44,7 @@ public sealed class FactoryMap : Behaviour
         (SceneList.MouldCutting, "lead/mould/cutter"),
         (SceneList.LeadColouring, "lead/colouring/pot-red-whole"),
         (SceneList.WoodCutting, "wood/woodcut/machine"),
-        (SceneList.LogCutting, "wood/logcut/saw-head"),
+        (SceneList.LogCutting, "wood/logcut/blade"),
         (SceneList.LogCarving, "wood/logcarve/machine"),
         (SceneList.PencilAssembly, "pencil/assembly/machine1"),
         (SceneList.PencilCutting, "pencil/cutting/pencils"),
@@ -60,8 +60,8 @@ public sealed class FactoryMap : Behaviour
     // the layout, in world units about the camera's centre (the picture is 15 × 10)
     public const int Columns = 7;
     public static readonly Vector2 CardSize = new(1.7f, 2.05f);
-    private static readonly Vector2 Pitch = new(1.9f, 2.4f);
-    private const float TopRowY = 2.05f;
+    private static readonly Vector2 Pitch = new(1.9f, 2.35f);
+    private const float TopRowY = 1.9f;
     private static readonly Vector2 PictureBox = new(1.36f, 1.24f);
     private static readonly Vector2 PictureCentre = new(0, 0.27f);
     private const float StarSize = 0.5f;
@@ -113,13 +113,14 @@ public sealed class FactoryMap : Behaviour
         // the shade and the paper take every press that misses a card, so nothing under the map is pressed
         Child(root, "FactoryMapShade", Vector3.Zero, ShadeArt, 90, new Rgba(0x3A / 255f, 0x2E / 255f, 0x5C / 255f, 0x8C / 255f))
             .Add(new HitArea { Size = new Vector3(15, 10, 0.2f) });
-        Child(root, "FactoryMapPanel", new Vector3(0, -0.05f, -0.1f), PanelArt, 91)
-            .Add(new HitArea { Size = new Vector3(14.4f, 9.4f, 0.2f) });
-        var title = new Node("FactoryMapTitle") { LocalPosition = new Vector3(0, 3.95f, -0.1f) };
+        // the paper leaves the picture's top strip clear for the menu's banner
+        Child(root, "FactoryMapPanel", new Vector3(0, -0.15f, -0.1f), PanelArt, 91)
+            .Add(new HitArea { Size = new Vector3(14.4f, 8.7f, 0.2f) });
+        var title = new Node("FactoryMapTitle") { LocalPosition = new Vector3(0, 3.6f, -0.1f) };
         root.AddChild(title);
         title.Add(new TextLabel { Text = Title, FontSize = 0.42f, Bold = true, SortingOrder = 92 });
 
-        var close = Child(root, CloseName, new Vector3(6.35f, 3.9f, -0.3f), "ui/no", 93);
+        var close = Child(root, CloseName, new Vector3(6.4f, 3.55f, -0.3f), "ui/no", 93);
         close.LocalScale = new Vector3(0.7f, 0.7f, 1);
         Button(close, new Vector2(1.4f, 1.4f), nameof(Close), 0);
 

@@ -54,6 +54,8 @@ internal sealed class ScreenshotTour : IFramePlayer
     private Node? _pressed;
     private float _pressedFrom;
     private bool _settled;
+    private int _view;
+    private string? _viewName;
 
     public ScreenshotTour(Engine engine, string dir, IFramePlayer? player)
     {
@@ -85,6 +87,8 @@ internal sealed class ScreenshotTour : IFramePlayer
         _visit = _quiet = _stageTime = _pressedFor = 0;
         _pressed = null;
         _settled = false;
+        _view = 0;
+        _viewName = null;
         _moments.Clear();
         _engine.LoadSceneNow(_scenes[step].Index);
     }
@@ -139,8 +143,8 @@ internal sealed class ScreenshotTour : IFramePlayer
             _settled = true;
             if (!IsStage)
             {
-                Save(capture, DesktopHost.TourFileName(index, name));
-                return Done();
+                Save(capture, DesktopHost.TourFileName(index, name, _viewName));
+                return !NextView() && Done();
             }
             Save(capture, DesktopHost.TourFileName(index, name, FirstTask), FirstTask);
             return false;
@@ -161,6 +165,27 @@ internal sealed class ScreenshotTour : IFramePlayer
             return Done();
         }
         return false;
+    }
+
+    /// <summary>
+    /// Views a grown-up opens over a scene that are pictured after the scene itself, by build index:
+    /// the picture's name and what opens the view. Each is pictured once it has come to rest.
+    /// </summary>
+    private static readonly Dictionary<int, (string Name, Action<Engine> Open)[]> SceneViews = new()
+    {
+        [SceneList.MainMenu] = [("factory-map", engine => FactoryMap.Open(engine))],
+    };
+
+    /// <summary>Opens the scene's next view, if it has one left; its picture is taken once it has settled.</summary>
+    private bool NextView()
+    {
+        if (!SceneViews.TryGetValue(_scenes[_step].Index, out var views) || _view >= views.Length) return false;
+        var (name, open) = views[_view++];
+        open(_engine);
+        _viewName = name;
+        _visit = _quiet = 0;
+        _settled = false;
+        return true;
     }
 
     private bool Done()

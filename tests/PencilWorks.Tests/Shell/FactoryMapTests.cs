@@ -69,6 +69,31 @@ public class FactoryMapTests
         Assert.Equal(1, new IntStore(w.PrefsFile).Get(GrownUpSettings.StationPlayedPrefix + station));
     }
 
+    [Theory]
+    [InlineData(SceneList.PencilAssembly)]
+    [InlineData(SceneList.Playground)]
+    public void Autoplay_told_to_chooses_a_station_through_the_input_and_not_before_the_map_is_up(int station)
+    {
+        var prefs = ShellWorld.NewPrefs();
+        new IntStore(prefs).Set(AdsConsent.PolicyOffKey, AdsConsent.Dismissed);
+        var w = new ShellWorld(prefs);
+        w.Load(SceneList.MainMenu);
+        w.Seconds(6);
+        var player = new AutoplayPlayer(4);
+        Assert.False(player.ChooseOnFactoryMap(w.Engine, station)); // no map yet
+        FactoryMap.Open(w.Engine);
+        w.Frames(2);
+        Assert.True(player.ChooseOnFactoryMap(w.Engine, station));
+        for (var i = 0; i < 60 && w.Engine.ActiveScene.BuildIndex == SceneList.MainMenu; i++)
+        {
+            player.BeforeFrame(w.Engine);
+            w.Frames(1);
+        }
+        Assert.Equal("tap " + FactoryMap.StationPrefix + station, player.Actions[0]);
+        Assert.Equal(SceneList.Loading, w.Engine.ActiveScene.BuildIndex);
+        Assert.Equal(station, LoadingScreen2.SceneIndex);
+    }
+
     [Fact]
     public void A_played_station_shows_its_star_when_the_map_opens_and_the_others_show_none()
     {

@@ -19,7 +19,7 @@ public static class GameStatics
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
         ParentalGate.ResetShowing();
-        GrownUpSettings.RunOverrides = new();
+        GrownUpSettings.RunOverrides = default;
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();
         Stages.Lead.StoneDeliverObj.ResetFlags();

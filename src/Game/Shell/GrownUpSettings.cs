@@ -36,9 +36,9 @@ public sealed class GrownUpSettings
     public GrownUpSettings(IntStore store) { _store = store; }
 
     /// <summary>What the command line says for this run only; null leaves the stored setting in force.</summary>
-    public static ForThisRun RunOverrides { get; set; } = new();
+    public static ForThisRun RunOverrides { get; set; }
 
-    public sealed record ForThisRun
+    public readonly record struct ForThisRun
     {
         public bool? Muted { get; init; }
         public bool? FullScreen { get; init; }

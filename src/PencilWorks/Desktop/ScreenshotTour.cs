@@ -168,19 +168,21 @@ internal sealed class ScreenshotTour : IFramePlayer
     }
 
     /// <summary>
-    /// Views a grown-up opens over a scene that are pictured after the scene itself, by build index:
-    /// the picture's name and what opens the view. Each is pictured once it has come to rest.
+    /// Views a grown-up opens over a scene that are pictured after the scene itself: which scene (the one
+    /// holding that behaviour), the picture's name and what opens the view. Each is pictured once it has
+    /// come to rest.
     /// </summary>
-    private static readonly Dictionary<int, (string Name, Action<Engine> Open)[]> SceneViews = new()
-    {
-        [SceneList.MainMenu] = [("factory-map", engine => FactoryMap.Open(engine))],
-    };
+    private static readonly (Type Scene, string Name, Action<Engine> Open)[] SceneViews =
+    [
+        (typeof(mainmenu), "factory-map", engine => FactoryMap.Open(engine)),
+    ];
 
     /// <summary>Opens the scene's next view, if it has one left; its picture is taken once it has settled.</summary>
     private bool NextView()
     {
-        if (!SceneViews.TryGetValue(_scenes[_step].Index, out var views) || _view >= views.Length) return false;
-        var (name, open) = views[_view++];
+        var views = SceneViews.Where(v => _engine.Behaviours.Any(b => !b.Destroyed && v.Scene.IsInstanceOfType(b))).ToArray();
+        if (_view >= views.Length) return false;
+        var (_, name, open) = views[_view++];
         open(_engine);
         _viewName = name;
         _visit = _quiet = 0;

@@ -23,6 +23,7 @@ public static class GameSetup
         bool warmUpSounds = true)
     {
         var content = ContentDir(options);
+        Game.Shell.GrownUpSettings.RunOverrides = OverridesOf(options);
         var engineOptions = new EngineOptions
         {
             Scenes = new SceneFileLoader(content, BehaviourAssemblies),
@@ -52,6 +53,18 @@ public static class GameSetup
         if (warmUpSounds) _ = WarmUp(sounds);
         return engine;
     }
+
+    /// <summary>
+    /// What the command line says over the grown-up's stored settings for this run, and only for it:
+    /// an option not given leaves the stored setting in force (nothing is written to the store).
+    /// </summary>
+    public static Game.Shell.GrownUpSettings.ForThisRun OverridesOf(RunOptions options) => new()
+    {
+        FullScreen = options.FullScreen,
+        Muted = options.Mute ? true : null,
+        Ads = options.NoAds ? false : null,
+        ChildLock = options.ChildLock ? true : null,
+    };
 
     /// <summary>
     /// A run of the command line that starts past the start-up scene (<c>--scene N</c>) gets the start-up's

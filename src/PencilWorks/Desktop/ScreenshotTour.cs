@@ -218,8 +218,12 @@ internal sealed class ScreenshotTour : IFramePlayer
         return ConsentSettled(_engine) && _engine.Find("ConsentNotice") == null;
     }
 
-    /// <summary>The ad manager, where there is one, has its consent (otherwise its form is still to come).</summary>
-    private static bool ConsentSettled(Engine engine) => MobAdsNetwork.instance == null || engine.Ads.Consent.CanRequestAds;
+    /// <summary>
+    /// The ad manager, where there is one, has its consent (otherwise its form is still to come); with
+    /// the adverts off no form ever comes.
+    /// </summary>
+    private static bool ConsentSettled(Engine engine) =>
+        MobAdsNetwork.instance is not { AdsOn: true } || engine.Ads.Consent.CanRequestAds;
 
     /// <summary>
     /// Moments of their own that some stages are pictured at besides the three every stage has, by build

@@ -75,6 +75,37 @@ public sealed partial class AutoplayPlayer
         return null;
     }
 
+    /// <summary>
+    /// The grown-ups' factory map, when it is up: a tap on the card of the station at
+    /// <paramref name="buildIndex"/>, as a grown-up would choose it. Null while there is no map, the card
+    /// cannot be reached, or a press is already under way. The player looks for the map only when it is
+    /// told to (this is not among its <see cref="TaskFinders"/>), so a child's run never chooses a station.
+    /// </summary>
+    private Gesture? FindFactoryMapStation(Engine engine, Random rng, int buildIndex)
+    {
+        if (FactoryMap.Showing(engine) is not { } map) return null;
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == map.Node &&
+                btn.ObjectNumber == buildIndex && string.Equals(btn.TouchUp, nameof(FactoryMap.Choose), StringComparison.Ordinal))
+                return TapIfReachable(engine, btn, rng);
+        return null;
+    }
+
+    /// <summary>
+    /// Starts a tap on the factory map's station for <paramref name="buildIndex"/> (see
+    /// <see cref="FindFactoryMapStation"/>); the tap then runs in the following <see cref="BeforeFrame"/>
+    /// calls. False when there is nothing to tap yet or the player is busy with another gesture.
+    /// </summary>
+    public bool ChooseOnFactoryMap(Engine engine, int buildIndex)
+    {
+        if (_gesture != null || Stuck != null) return false;
+        _kinds.Update(engine.Behaviours);
+        if (FindFactoryMapStation(engine, _rng, buildIndex) is not { } tap) return false;
+        Begin(engine, tap);
+        return true;
+    }
+
     /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>
     private SceneButton? ButtonCalling(Node target, string op)
     {

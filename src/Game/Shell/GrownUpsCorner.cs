@@ -159,7 +159,9 @@ public sealed class GrownUpsCorner
     private void OpenMap()
     {
         Close();
-        FactoryMap.Open(_engine);
+        // closed without a choice, the map gives the grown-up the corner back
+        var engine = _engine;
+        FactoryMap.Open(engine, () => Show(engine));
     }
 
     // ================================================================ in force

@@ -61,6 +61,8 @@ internal sealed class ScreenshotTour : IFramePlayer
     private float _pressedFrom;
     private bool _settled;
     private int _cornerFrames = -1; // frames the corner has been up, or -1 while it is not
+    private int _view;
+    private string? _viewName;
 
     public ScreenshotTour(Engine engine, string dir, IFramePlayer? player)
     {
@@ -92,6 +94,8 @@ internal sealed class ScreenshotTour : IFramePlayer
         _visit = _quiet = _stageTime = _pressedFor = 0;
         _pressed = null;
         _settled = false;
+        _view = 0;
+        _viewName = null;
         _moments.Clear();
         _engine.LoadSceneNow(_scenes[step].Index);
     }
@@ -162,7 +166,7 @@ internal sealed class ScreenshotTour : IFramePlayer
                 menu?.okBtn();
             }
             _cornerFrames = -1;
-            return Done();
+            return !NextView() && Done();
         }
 
         if (!_settled)
@@ -171,15 +175,17 @@ internal sealed class ScreenshotTour : IFramePlayer
             _settled = true;
             if (!IsStage)
             {
-                Save(capture, DesktopHost.TourFileName(index, name));
-                // the menu with its gear (a scene list of other scenes has none)
-                if (_engine.ActiveScene.FindAny("GrownUpsBtn") != null && _engine.Overlay.Panel == null)
+                Save(capture, DesktopHost.TourFileName(index, name, _viewName));
+                // the menu with its gear (a scene list of other scenes has none): the corner and the
+                // privacy panel first, then the views a grown-up opens over the menu
+                if (_viewName == null && !_moments.Contains(Corner) && _engine.ActiveScene.FindAny("GrownUpsBtn") != null
+                    && _engine.Overlay.Panel == null)
                 {
                     GrownUpsCorner.Show(_engine);
                     _cornerFrames = 0;
                     return false;
                 }
-                return Done();
+                return !NextView() && Done();
             }
             Save(capture, DesktopHost.TourFileName(index, name, FirstTask), FirstTask);
             return false;
@@ -200,6 +206,29 @@ internal sealed class ScreenshotTour : IFramePlayer
             return Done();
         }
         return false;
+    }
+
+    /// <summary>
+    /// Views a grown-up opens over a scene that are pictured after the scene itself: which scene (the one
+    /// holding that behaviour), the picture's name and what opens the view. Each is pictured once it has
+    /// come to rest.
+    /// </summary>
+    private static readonly (Type Scene, string Name, Action<Engine> Open)[] SceneViews =
+    [
+        (typeof(mainmenu), "factory-map", engine => FactoryMap.Open(engine)),
+    ];
+
+    /// <summary>Opens the scene's next view, if it has one left; its picture is taken once it has settled.</summary>
+    private bool NextView()
+    {
+        var views = SceneViews.Where(v => _engine.Behaviours.Any(b => !b.Destroyed && v.Scene.IsInstanceOfType(b))).ToArray();
+        if (_view >= views.Length) return false;
+        var (_, name, open) = views[_view++];
+        open(_engine);
+        _viewName = name;
+        _visit = _quiet = 0;
+        _settled = false;
+        return true;
     }
 
     private bool Done()

@@ -120,6 +120,20 @@ public class GrownUpsCornerTests
     }
 
     [Fact]
+    public void The_factory_map_opens_from_the_corner_and_closed_without_a_choice_gives_the_corner_back()
+    {
+        var w = Menu();
+        OpenCorner(w);
+        Press(w, GrownUpsCorner.MapLabel);
+        Assert.Null(GrownUpsCorner.Showing(w.Engine));
+        var map = FactoryMap.Showing(w.Engine) ?? throw new Xunit.Sdk.XunitException("the corner's button opened no map");
+        map.Close();
+        w.Frames(2);
+        Assert.Null(FactoryMap.Showing(w.Engine));
+        Assert.NotNull(GrownUpsCorner.Showing(w.Engine));
+    }
+
+    [Fact]
     public void Ask_ads_again_clears_the_consent_so_the_form_comes_at_the_next_start()
     {
         var prefs = ShellWorld.NewPrefs();

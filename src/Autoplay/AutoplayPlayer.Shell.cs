@@ -42,9 +42,68 @@ public sealed partial class AutoplayPlayer
         // Play pulses for ever; it is ready once the menu group has stopped moving and Play is in view
         var group = engine.Find("MainMenu");
         if (menu.Play == null || group != null && Tween.IsRunning(group)) return null;
+        if (Corner && !_cornerVisited && engine.Find("GrownUpsBtn")?.Get<SceneButton>() is { IsActiveAndEnabled: true, buttonDown: false } gear)
+            return TapIfReachable(engine, gear, rng);
         var chosen = choice == MenuChoice.Playground && menu.Playground != null ? menu.Playground : menu.Play;
         var play = chosen.Get<SceneButton>();
         return play is { IsActiveAndEnabled: true, buttonDown: false } ? TapIfReachable(engine, play, rng) : null;
+    }
+
+    private bool _cornerVisited;
+
+    /// <summary>
+    /// With <see cref="Corner"/>: the gate's sum answered digit by digit, then the corner closed with its
+    /// Done button, which ends the visit.
+    /// </summary>
+    private Gesture? FindCornerButton(Engine engine, Random rng)
+    {
+        if (!Corner || _cornerVisited || engine.Overlay.Panel == null) return null;
+        string? label = null;
+        if (GrownUpsCorner.Showing(engine) != null) label = GrownUpsCorner.DoneLabel;
+        else if (ParentalGate.Showing(engine) is { } gate)
+        {
+            var answer = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (gate.Entered.Length < answer.Length) label = answer[gate.Entered.Length].ToString();
+        }
+        if (label == null) return null;
+        foreach (var (button, rect) in engine.Overlay.Layout(engine.Input.ScreenSize).Buttons)
+        {
+            if (button.Label != label) continue;
+            if (label == GrownUpsCorner.DoneLabel) _cornerVisited = true;
+            return Gesture.ScreenTap(button, rect.Center, rng, "tap overlay " + label);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The grown-ups' factory map, when it is up: a tap on the card of the station at
+    /// <paramref name="buildIndex"/>, as a grown-up would choose it. Null while there is no map, the card
+    /// cannot be reached, or a press is already under way. The player looks for the map only when it is
+    /// told to (this is not among its <see cref="TaskFinders"/>), so a child's run never chooses a station.
+    /// </summary>
+    private Gesture? FindFactoryMapStation(Engine engine, Random rng, int buildIndex)
+    {
+        if (FactoryMap.Showing(engine) is not { } map) return null;
+        var buttons = _kinds.Buttons;
+        for (var bi = 0; bi < buttons.Count; bi++)
+            if (buttons[bi] is { IsActiveAndEnabled: true, buttonDown: false } btn && btn.targetObject == map.Node &&
+                btn.ObjectNumber == buildIndex && string.Equals(btn.TouchUp, nameof(FactoryMap.Choose), StringComparison.Ordinal))
+                return TapIfReachable(engine, btn, rng);
+        return null;
+    }
+
+    /// <summary>
+    /// Starts a tap on the factory map's station for <paramref name="buildIndex"/> (see
+    /// <see cref="FindFactoryMapStation"/>); the tap then runs in the following <see cref="BeforeFrame"/>
+    /// calls. False when there is nothing to tap yet or the player is busy with another gesture.
+    /// </summary>
+    public bool ChooseOnFactoryMap(Engine engine, int buildIndex)
+    {
+        if (_gesture != null || Stuck != null) return false;
+        _kinds.Update(engine.Behaviours);
+        if (FindFactoryMapStation(engine, _rng, buildIndex) is not { } tap) return false;
+        Begin(engine, tap);
+        return true;
     }
 
     /// <summary>An enabled scene button on an active node whose release calls <paramref name="op"/> on <paramref name="target"/>.</summary>

@@ -59,6 +59,12 @@ public sealed partial class AutoplayPlayer : IFramePlayer
     /// <summary>What the player chooses on the main menu.</summary>
     public MenuChoice Menu { get; }
 
+    /// <summary>
+    /// The player visits the grown-ups' corner once from the menu before it plays, as a grown-up who reads
+    /// the gate's sum; without it the player is a child, who leaves the gate unanswered.
+    /// </summary>
+    public bool Corner { get; init; }
+
     public string? Stuck { get; private set; }
 
     /// <summary>
@@ -106,7 +112,7 @@ public sealed partial class AutoplayPlayer : IFramePlayer
         {
             // nothing but the panel can be pressed; waiting for an ad's close button is not being stuck
             _lastProgress = engine.Clock.GameTime;
-            if (FindOverlayButton(engine, _rng) is { } tap) Begin(engine, tap);
+            if ((FindCornerButton(engine, _rng) ?? FindOverlayButton(engine, _rng)) is { } tap) Begin(engine, tap);
             return;
         }
 

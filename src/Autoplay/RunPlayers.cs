@@ -7,7 +7,10 @@ public static class RunPlayers
 {
     public static IFramePlayer? For(RunOptions options)
     {
-        var autoplay = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play) : null;
+        var autoplay = options.Autoplay ? new AutoplayPlayer(options.Seed, options.AutoplayPlayground ? MenuChoice.Playground : MenuChoice.Play)
+        {
+            Corner = options.AutoplayCorner,
+        } : null;
         if (options.MonkeySeconds is not { } seconds) return autoplay;
         var frames = (long)Math.Round(seconds / (options.FixedDt ?? HeadlessHost.DefaultFrameTime));
         return new MonkeyPlayer(options.Seed, frames, autoplay);

@@ -23,6 +23,7 @@ public static class GameSetup
         bool warmUpSounds = true)
     {
         var content = ContentDir(options);
+        Game.Shell.GrownUpSettings.RunOverrides = OverridesOf(options);
         var engineOptions = new EngineOptions
         {
             Scenes = new SceneFileLoader(content, BehaviourAssemblies),
@@ -50,8 +51,22 @@ public static class GameSetup
         // every clip is synthesised on worker threads while the first scene starts, so no scene waits
         // for its sounds; a clip asked for earlier is made on the spot
         if (warmUpSounds) _ = WarmUp(sounds);
+        // the grown-ups' settings (and this run's command line) in force from the first frame
+        Game.Shell.GrownUpsCorner.ApplyAtStart(engine);
         return engine;
     }
+
+    /// <summary>
+    /// What the command line says over the grown-up's stored settings for this run, and only for it:
+    /// an option not given leaves the stored setting in force (nothing is written to the store).
+    /// </summary>
+    public static Game.Shell.GrownUpSettings.ForThisRun OverridesOf(RunOptions options) => new()
+    {
+        FullScreen = options.FullScreen,
+        Muted = options.Mute ? true : null,
+        Ads = options.NoAds ? false : null,
+        ChildLock = options.ChildLock ? true : null,
+    };
 
     /// <summary>
     /// A run of the command line that starts past the start-up scene (<c>--scene N</c>) gets the start-up's

@@ -30,6 +30,7 @@ public sealed partial class MobAdsNetwork
 
     private void RequestInterstitial(int n)
     {
+        if (!AdsOn) return;
         ref var slot = ref Slot(n);
         if (slot != null)
         {
@@ -43,7 +44,8 @@ public sealed partial class MobAdsNetwork
 
     private void InterstitialLoaded(int n, IInterstitialAd? ad, AdError? error)
     {
-        if (Destroyed) { ad?.Destroy(); return; }
+        // an answer that comes after the adverts were switched off is dropped without a word
+        if (Destroyed || !AdsOn) { ad?.Destroy(); return; }
         if (ad == null || error != null)
         {
             ad?.Destroy();
@@ -75,6 +77,7 @@ public sealed partial class MobAdsNetwork
     /// <summary>Shows the first ready slot (1, then 2, then 3); with none ready, loads all three again.</summary>
     public void ShowInterstitial()
     {
+        if (!AdsOn) return;
         try
         {
             for (var n = 1; n <= 3; n++)
@@ -127,6 +130,7 @@ public sealed partial class MobAdsNetwork
     /// <summary>Replaces the rewarded ad by a new load.</summary>
     public void CreateAndLoadRewardedAd()
     {
+        if (!AdsOn) return;
         if (rewardedAd != null)
         {
             rewardedAd.Destroy();
@@ -139,7 +143,7 @@ public sealed partial class MobAdsNetwork
 
     private void RewardedLoaded(IRewardedAd? ad, AdError? error)
     {
-        if (Destroyed) { ad?.Destroy(); return; }
+        if (Destroyed || !AdsOn) { ad?.Destroy(); return; }
         if (ad != null && error == null)
         {
             Engine.Log.Info("Rewarded ad loaded with response : " + ad.GetResponseInfo());
@@ -170,6 +174,7 @@ public sealed partial class MobAdsNetwork
     /// <summary>Shows the rewarded ad without a reward, or loads one when none can be shown.</summary>
     public void ShowRewardedAd()
     {
+        if (!AdsOn) return;
         if (rewardedAd != null && rewardedAd.CanShowAd())
         {
             Ad("rewarded", "shown");
@@ -184,6 +189,12 @@ public sealed partial class MobAdsNetwork
     /// </summary>
     public void ShowRewardedAd(Action success, Action fail)
     {
+        if (!AdsOn)
+        {
+            // no advert to watch: as when none has loaded, but nothing is asked for
+            fail?.Invoke();
+            return;
+        }
         try
         {
             successAction = success;
@@ -229,6 +240,7 @@ public sealed partial class MobAdsNetwork
     /// <summary>Replaces the app-open ad by a new load.</summary>
     public void LoadAppOpenAd()
     {
+        if (!AdsOn) return;
         if (appOpenAd != null)
         {
             appOpenAd.Destroy();
@@ -242,7 +254,7 @@ public sealed partial class MobAdsNetwork
 
     private void AppOpenLoaded(IAppOpenAd? ad, AdError? error)
     {
-        if (Destroyed) { ad?.Destroy(); return; }
+        if (Destroyed || !AdsOn) { ad?.Destroy(); return; }
         if (ad == null || error != null)
         {
             ad?.Destroy();
@@ -280,6 +292,7 @@ public sealed partial class MobAdsNetwork
     /// <summary>Shows the app-open ad if one is ready.</summary>
     public void ShowAppOpenAd()
     {
+        if (!AdsOn) return;
         if (appOpenAd != null && appOpenAd.CanShowAd())
         {
             Engine.Log.Info("Showing app open ad.");
@@ -297,7 +310,7 @@ public sealed partial class MobAdsNetwork
     // The first resume after an interstitial or the rewarded ad has closed shows no app-open ad.
     protected override void OnPause(bool paused)
     {
-        if (!AppOpenRequired || paused || isAdRunning) return;
+        if (!AppOpenRequired || paused || isAdRunning || !AdsOn) return;
         if (isAdClosed)
         {
             isAdClosed = false;

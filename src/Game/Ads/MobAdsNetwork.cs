@@ -5,6 +5,7 @@ using PencilWorks.Platform.Ads;
 using PencilWorks.Platform.Graphics;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
+using PencilWorks.Platform.Storage;
 using PencilWorks.Platform.Timing;
 
 namespace PencilWorks.Game.Ads;
@@ -83,6 +84,29 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     private IAdNetwork Network => Engine.Ads;
 
+    // the grown-up's adverts switch, read every frame: the store it reads may be replaced between runs
+    private GrownUpSettings? _settings;
+    private IntStore? _settingsOf;
+    private bool _adsWereOn = true;
+
+    /// <summary>
+    /// Whether adverts are on (the grown-ups' setting or <c>--no-ads</c>). Off, nothing is asked of the
+    /// ad network: no consent, no initialisation, no banner, interstitial, rewarded or app-open ad.
+    /// </summary>
+    public bool AdsOn
+    {
+        get
+        {
+            var store = Engine.Store;
+            if (_settings == null || !ReferenceEquals(_settingsOf, store))
+            {
+                _settings = new GrownUpSettings(store);
+                _settingsOf = store;
+            }
+            return _settings.Ads;
+        }
+    }
+
     // ================================================================== creation and start-up
 
     protected override void Awake()
@@ -98,6 +122,13 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     protected override void Start()
     {
+        _adsWereOn = AdsOn;
+        if (!_adsWereOn)
+        {
+            // no adverts: there is nothing to ask consent for and no network to start; the menu comes as usual
+            StartMenuLoad();
+            return;
+        }
         if (CanRequestAds) Initialise();
         // the consent form is the start-up's: a run under way goes by the consent an earlier run
         // stored and puts no form over a stage (banners are still made when a scene shows them)
@@ -151,7 +182,7 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     private void FirstRequests()
     {
-        if (Destroyed) return;
+        if (Destroyed || !AdsOn) return;
         RequestBanner();
         RequestCustomBanner();
         RequestInterstitial1();
@@ -159,6 +190,69 @@ public sealed partial class MobAdsNetwork : Behaviour
         RequestInterstitial3();
         CreateAndLoadRewardedAd();
         LoadAppOpenAd();
+    }
+
+    // The adverts switch takes effect in the frame it is changed in: off, every advert goes at once
+    // (a banner on screen disappears before the frame is drawn); on again, the ads are asked for as at
+    // start-up and each banner comes back if the scene on screen wants it.
+    protected override void Update()
+    {
+        var on = AdsOn;
+        if (on == _adsWereOn) return;
+        _adsWereOn = on;
+        if (on) AdsBackOn();
+        else AllAdsOff();
+    }
+
+    private void AllAdsOff()
+    {
+        Engine.Log.Info("Adverts are off: none is asked for or shown.");
+        if (bannerView != null)
+        {
+            bannerView.Destroy();
+            bannerView = null;
+            Ad("banner", "destroyed");
+        }
+        if (customBannerView != null)
+        {
+            customBannerView.Destroy();
+            customBannerView = null;
+            Ad("custom", "destroyed");
+        }
+        for (var n = 1; n <= 3; n++)
+        {
+            ref var slot = ref Slot(n);
+            if (slot == null) continue;
+            slot.Destroy();
+            slot = null;
+            Ad("interstitial", "destroyed", n);
+        }
+        if (rewardedAd != null)
+        {
+            rewardedAd.Destroy();
+            rewardedAd = null;
+            isRewardedAdLoaded = false;
+            Ad("rewarded", "destroyed");
+        }
+        if (appOpenAd != null)
+        {
+            appOpenAd.Destroy();
+            appOpenAd = null;
+            Ad("appopen", "destroyed");
+        }
+    }
+
+    // Consent is not asked for here: its form would stand over the grown-ups' panel. The network is
+    // started if the stored consent allows it; otherwise the ads are asked for as after a declined form.
+    private void AdsBackOn()
+    {
+        Engine.Log.Info("Adverts are on again.");
+        if (CanRequestAds && !Network.Initialized)
+        {
+            Network.RaiseAdEventsOnMainThread = true;
+            Network.Initialize(_ => Initialised());
+        }
+        else FirstRequests();
     }
 
     // Every path of the start-up asks for the menu, some of them twice (each initialisation and the
@@ -214,6 +308,7 @@ public sealed partial class MobAdsNetwork : Behaviour
     /// <summary>Replaces the standard banner by a new one and loads it.</summary>
     public void RequestBanner()
     {
+        if (!AdsOn) return;
         if (bannerView != null)
         {
             bannerView.Destroy();
@@ -231,7 +326,7 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     private void BannerLoaded()
     {
-        if (Destroyed) return;
+        if (Destroyed || !AdsOn) return;
         Ad("banner", "loaded");
         if (statusOfBanner != BannerStatus.Hide) ShowBanner();
         else
@@ -244,6 +339,7 @@ public sealed partial class MobAdsNetwork : Behaviour
     public void ShowBanner()
     {
         statusOfBanner = BannerStatus.Show;
+        if (!AdsOn) return;
         if (bannerView != null)
         {
             bannerView.Show();
@@ -276,6 +372,7 @@ public sealed partial class MobAdsNetwork : Behaviour
     /// <summary>Replaces the custom (medium-rectangle) banner by a new one and loads it.</summary>
     public void RequestCustomBanner()
     {
+        if (!AdsOn) return;
         if (customBannerView != null)
         {
             customBannerView.Destroy();
@@ -292,7 +389,7 @@ public sealed partial class MobAdsNetwork : Behaviour
 
     private void CustomBannerLoaded()
     {
-        if (Destroyed) return;
+        if (Destroyed || !AdsOn) return;
         Ad("custom", "loaded");
         if (statusOfCustomBanner != BannerStatus.Hide) ShowCustomBanner();
         else
@@ -305,6 +402,7 @@ public sealed partial class MobAdsNetwork : Behaviour
     public void ShowCustomBanner()
     {
         statusOfCustomBanner = BannerStatus.Show;
+        if (!AdsOn) return;
         if (customBannerView != null)
         {
             customBannerView.Show();

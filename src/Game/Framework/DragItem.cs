@@ -16,8 +16,11 @@ namespace PencilWorks.Game.Framework;
 /// </summary>
 public abstract class DragItem : Behaviour
 {
-    /// <summary>An item arrives once it is closer than this to its placeholder.</summary>
+    /// <summary>An item arrives once it is closer than this to its placeholder (the usual distance).</summary>
     public const float ArrivalDistance = 0.5f;
+
+    /// <summary>The distance this game uses: the usual one, or the wider one a grown-up chose for little hands.</summary>
+    public float Arrival => Shell.GrownUpSettings.ArrivalDistanceIn(Engine.Store);
 
     /// <summary>The sorting order of a held item, above the whole scene.</summary>
     public const int HeldOrder = 55;
@@ -85,7 +88,7 @@ public abstract class DragItem : Behaviour
             if (ph != null)
             {
                 distance = Vector3.Distance(Node.Position, ph.Position);
-                if (distance < ArrivalDistance)
+                if (distance < Arrival)
                 {
                     SetPlaceholderAlpha(1);
                     OnEnableFalse();

@@ -170,6 +170,8 @@ public abstract class StageController<TSelf> : Behaviour, IStageProgress where T
     private void Complete()
     {
         Completed = true;
+        // the factory map's star for this step
+        new Shell.GrownUpSettings(Engine.Store).MarkStationPlayed(Engine.ActiveScene.BuildIndex);
         foreach (var sound in SoundsStoppedOnCompletion)
             Find(sound)?.Stop();
         if (NextBeforePraise) SendNextButton();

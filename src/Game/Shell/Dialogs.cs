@@ -31,7 +31,8 @@ public sealed class ExitDialog : Behaviour
         shade?.SetActive(true);
     }
 
-    public void BtnYes() => Engine.App.Quit();
+    /// <summary>Quits; with the child lock on, only once a grown-up has answered the gate.</summary>
+    public void BtnYes() => ChildLock.Guard(Engine, Engine.App.Quit);
 
     public void BtnNo()
     {

@@ -19,6 +19,7 @@ public static class GameStatics
         SoundController.inst = null;
         MobAdsNetwork.instance = null;
         ParentalGate.ResetShowing();
+        GrownUpsCorner.ResetShowing();
         GrownUpSettings.RunOverrides = default;
         Stages.Wood.TreeLoadObj.ResetCount();
         Stages.Lead.CrushingObj.ResetCount();

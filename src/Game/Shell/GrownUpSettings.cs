@@ -102,6 +102,9 @@ public sealed class GrownUpSettings
     /// <summary>The arrival distance every placeholder drop uses.</summary>
     public float ArrivalDistance => EasierDrops ? EasierArrival : UsualArrival;
 
+    /// <summary>The same, read straight from a store (a drag asks each frame; nothing is made for it).</summary>
+    public static float ArrivalDistanceIn(IntStore store) => store.Get(EasierDropsKey) != 0 ? EasierArrival : UsualArrival;
+
     public bool StationPlayed(int buildIndex) => _store.Get(StationPlayedPrefix + buildIndex) != 0;
 
     public void MarkStationPlayed(int buildIndex)

@@ -43,6 +43,9 @@ public partial class LoadingScreen2 : Behaviour
     /// <summary>Set once the interstitial has been asked for on this visit.</summary>
     [NotInScene] public bool AdShown;
 
+    // the grown-up switched the adverts off: the bar runs as ever, with the plain caption and no advert
+    private bool _adsOff;
+
     /// <summary>Moves on to a following scene through the loading screen, in one call.</summary>
     public static void GoTo(Engine engine, int sceneIndex)
     {
@@ -61,7 +64,8 @@ public partial class LoadingScreen2 : Behaviour
             LoadingBar = new Slider();
         }
         LoadingBar.Value = 0;
-        if (Stop_Ad || !CheckNetWork())
+        _adsOff = !new GrownUpSettings(Engine.Store).Ads;
+        if (Stop_Ad || !CheckNetWork() || _adsOff)
         {
             NotLoadAdText();
             return;
@@ -76,7 +80,7 @@ public partial class LoadingScreen2 : Behaviour
         if (bar == null) return;
         if (bar.Value < 1) bar.Value += Time.DeltaTime * BarSpeed;
 
-        if (bar.Value >= ShowIntertisalAd_AT && !AdShown && !Stop_Ad)
+        if (bar.Value >= ShowIntertisalAd_AT && !AdShown && !Stop_Ad && !_adsOff)
         {
             AdShown = true;
             CloseAllBanner();
@@ -88,7 +92,7 @@ public partial class LoadingScreen2 : Behaviour
 
         if (bar.Value == 1)
         {
-            DecideBanner();
+            if (!_adsOff) DecideBanner();
             Stop_Ad = false;
             Time.TimeScale = 1;
             Engine.LoadScene(SceneIndex);

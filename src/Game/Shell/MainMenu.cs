@@ -38,7 +38,8 @@ public sealed class mainmenu : Behaviour
         if (MainCamera is { } cam) cam.Aspect = 1.5f;
         var music = Find(BgSound);
         if (music != null && !music.IsPlaying) music.Play();
-        Engine.FullScreen = false;
+        // the menu brings the window back, unless a grown-up chose to play in full screen
+        if (!new GrownUpSettings(Engine.Store).FullScreen) Engine.FullScreen = false;
         // the loading screen's medium rectangle goes as the menu comes (Home from the final scene)
         Framework.StageAds.AtSceneStart(Engine, Framework.BannerAtStart.NotTouched);
         StartMenuObjects();
@@ -92,6 +93,9 @@ public sealed class mainmenu : Behaviour
         LoadingScreen2.Stop_Ad = true;
         LoadingScreen2.GoTo(Engine, SceneList.Playground);
     }
+
+    /// <summary>The gear: the grown-ups' gate, then the grown-ups' corner.</summary>
+    public void OnGrownUps() => GrownUpsCorner.Open(Engine);
 
     /// <summary>Opens the game's page in the store.</summary>
     public void OnRateUs() => ShellAds.RateUs();
@@ -207,7 +211,7 @@ public sealed class BgMusic : Behaviour
 internal static class MenuButtons
 {
     /// <summary>The buttons: a behaviour that switches them lists these among the nodes it reaches.</summary>
-    public static readonly NodeRef<SceneButton>[] Reached = [new("Play"), new("PlaygroundBtn"), new("privacybtn")];
+    public static readonly NodeRef<SceneButton>[] Reached = [new("Play"), new("PlaygroundBtn"), new("privacybtn"), new("GrownUpsBtn")];
 
     public static void Switch(Platform.Hosting.Engine engine, bool on)
     {

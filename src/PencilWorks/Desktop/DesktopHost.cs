@@ -7,8 +7,9 @@ namespace PencilWorks.Desktop;
 /// <summary>
 /// The game in a desktop window: a resizable 1200×800 window at 60 frames a second, the 3:2 picture
 /// letterboxed in it, mouse and touch fed to the engine's input, sound through the audio device.
-/// Keys: Escape is the back key, F11 full screen, M mute (a crossed-out speaker shows while muted),
-/// F12 a screenshot (the window flashes white), F3 the developer's view.
+/// Keys: Escape is the back key, F11 full screen, M mute (a crossed-out speaker shows while muted);
+/// with --dev-keys F12 a screenshot (the window flashes white) and F3 the developer's view, which the
+/// child lock puts behind the grown-ups' gate (see <see cref="GuardedKeys"/>).
 /// </summary>
 public static partial class DesktopHost
 {

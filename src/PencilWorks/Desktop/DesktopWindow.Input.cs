@@ -10,6 +10,7 @@ internal sealed partial class DesktopWindow
     private bool _everFocused;
     private bool _pausedByHost;
     private string? _captureTo;
+    private bool _cursorHidden;
 
     private void Keys()
     {
@@ -22,11 +23,12 @@ internal sealed partial class DesktopWindow
                 // the device's back key; what it does while a panel is up is the engine's and the game's to say
                 case KeyboardKey.Escape: _engine.Input.Back(); break;
                 case KeyboardKey.F11: _engine.FullScreen = !_engine.FullScreen; break;
-                case KeyboardKey.M: _engine.Audio.Backend.Muted = !_engine.Audio.Backend.Muted; break;
-                case KeyboardKey.F3: _dev.Visible = !_dev.Visible; break;
+                case KeyboardKey.M: Game.Shell.GrownUpsCorner.ToggleSound(_engine); break; // kept for the next start
+                case KeyboardKey.F3: _guard.DeveloperKey(ToggleDeveloperView); break;
             }
         }
-        if (ScreenCaptureKey.TakePress()) _captureTo = ScreenshotPath();
+        if (ScreenCaptureKey.TakePress()) _guard.DeveloperKey(AskScreenshot);
+        FollowCursorSetting();
 
         // the engine's flag and the window follow each other
         var actual = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -41,6 +43,30 @@ internal sealed partial class DesktopWindow
             _fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             _engine.FullScreen = _fullScreen;
         }
+    }
+
+    private void ToggleDeveloperView() => _dev.Visible = !_dev.Visible;
+
+    private void AskScreenshot() => _captureTo = ScreenshotPath();
+
+    // a touch screen needs no arrow over the picture; the grown-up may switch it while the game runs
+    private void FollowCursorSetting()
+    {
+        var hide = _settings.HideCursor;
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
+    }
+
+    /// <summary>
+    /// The grown-up's start settings: full screen (or <c>--fullscreen</c>/<c>--window</c>) and muted (or
+    /// <c>--mute</c>). A run that makes pictures keeps its window unless the command line asks otherwise.
+    /// </summary>
+    private void ApplyStartSettings()
+    {
+        if (!Automated || Game.Shell.GrownUpSettings.RunOverrides.FullScreen != null) _engine.FullScreen = _settings.FullScreen;
+        if (_settings.Muted) _engine.Audio.Backend.Muted = true;
     }
 
     private string ScreenshotPath()

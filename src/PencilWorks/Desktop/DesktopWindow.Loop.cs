@@ -32,7 +32,8 @@ internal sealed partial class DesktopWindow
 
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            // the close button says so for one frame a press; the child lock may keep the window open
+            if ((Raylib.WindowShouldClose() && _guard.Close()) || _guard.CloseGranted)
             {
                 session.Finish(0, "closed");
                 break;

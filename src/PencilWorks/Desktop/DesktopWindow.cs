@@ -24,6 +24,8 @@ internal sealed partial class DesktopWindow : IDisposable
     private OverlayPainter? _painter;
     private bool _windowOpen;
     private bool _loadArtOnBuild;
+    private readonly GuardedKeys _guard;
+    private readonly Game.Shell.GrownUpSettings _settings;
 
     public DesktopWindow(Engine engine, RunOptions options, IFramePlayer? player, string contentDir)
     {
@@ -31,7 +33,11 @@ internal sealed partial class DesktopWindow : IDisposable
         _options = options;
         _player = player;
         _contentDir = contentDir;
+        _guard = new GuardedKeys(engine, options.DevKeys);
+        _settings = new Game.Shell.GrownUpSettings(engine.Store);
         if (options.ScreenshotTour != null) _tour = new ScreenshotTour(engine, options.ScreenshotTour, player);
+        // a picture is taken at the window's own size: a grown-up's full screen is for playing
+        if (IsAutomated(options)) engine.FullScreen = false;
     }
 
     public TimeSpan? FirstFrameAt { get; private set; }
@@ -103,6 +109,7 @@ internal sealed partial class DesktopWindow : IDisposable
             _loadArtOnBuild = true;
             // from now on a load takes the scene built ahead for it, when there is one
             _engine.ScenesAhead = _near;
+            ApplyStartSettings();
             Loop(session);
         }
         catch (ArtException e)
@@ -193,6 +200,10 @@ internal sealed partial class DesktopWindow : IDisposable
     internal static void CloseWindow()
     {
         if (!Raylib.IsWindowReady()) return;
+        // raylib keeps the full-screen state past the window's end: a later window in this process
+        // (the tests open many) would open full screen too
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsCursorHidden()) Raylib.ShowCursor();
         MouseButtonHook.Uninstall();
         ScreenCaptureKey.Uninstall();
         Raylib.CloseWindow();

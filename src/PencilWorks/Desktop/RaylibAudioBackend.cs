@@ -155,6 +155,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    public void SetVolumes(float music, float effects)
+    {
+        _mixer.MusicVolume = music;
+        _mixer.EffectsVolume = effects;
+        _silent?.SetVolumes(music, effects);
+    }
+
     public void Prepare(AudioClip clip)
     {
         Open();

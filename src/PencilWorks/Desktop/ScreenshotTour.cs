@@ -38,6 +38,12 @@ internal sealed class ScreenshotTour : IFramePlayer
     private const float Slack = 1e-4f;
 
     public const string FirstTask = "first-task", UnderWay = "under-way", Complete = "complete";
+
+    /// <summary>
+    /// The menu's further pictures: the grown-ups' corner, opened straight away (the gate is the store
+    /// links'), and the privacy panel with what the game keeps.
+    /// </summary>
+    public const string Corner = "grown-ups-corner", Privacy = "privacy";
     public const string ContactSheetFile = "contact-sheet.png";
 
     private readonly Engine _engine;
@@ -54,6 +60,9 @@ internal sealed class ScreenshotTour : IFramePlayer
     private Node? _pressed;
     private float _pressedFrom;
     private bool _settled;
+    private int _cornerFrames = -1; // frames the corner has been up, or -1 while it is not
+    private int _view;
+    private string? _viewName;
 
     public ScreenshotTour(Engine engine, string dir, IFramePlayer? player)
     {
@@ -85,6 +94,8 @@ internal sealed class ScreenshotTour : IFramePlayer
         _visit = _quiet = _stageTime = _pressedFor = 0;
         _pressed = null;
         _settled = false;
+        _view = 0;
+        _viewName = null;
         _moments.Clear();
         _engine.LoadSceneNow(_scenes[step].Index);
     }
@@ -133,14 +144,48 @@ internal sealed class ScreenshotTour : IFramePlayer
         _quiet = AtRest() ? _quiet + dt : 0;
         var (index, name) = _scenes[_step];
 
+        if (_cornerFrames >= 0)
+        {
+            // each drawn once it has been up a frame; then closed, and the tour goes on
+            if (++_cornerFrames < 2) return false;
+            var menu = _engine.Find("Camera")?.Get<mainmenu>();
+            if (!_moments.Contains(Corner))
+            {
+                Save(capture, DesktopHost.TourFileName(index, name, Corner), Corner);
+                GrownUpsCorner.Showing(_engine)?.Close();
+                if (menu != null)
+                {
+                    menu.privacyBtn();
+                    _cornerFrames = 0;
+                    return false;
+                }
+            }
+            else
+            {
+                Save(capture, DesktopHost.TourFileName(index, name, Privacy), Privacy);
+                menu?.okBtn();
+            }
+            _cornerFrames = -1;
+            return !NextView() && Done();
+        }
+
         if (!_settled)
         {
             if (!(_visit + Slack >= MinSettle && _quiet + Slack >= Quiet) && _visit < MaxSettle) return false;
             _settled = true;
             if (!IsStage)
             {
-                Save(capture, DesktopHost.TourFileName(index, name));
-                return Done();
+                Save(capture, DesktopHost.TourFileName(index, name, _viewName));
+                // the menu with its gear (a scene list of other scenes has none): the corner and the
+                // privacy panel first, then the views a grown-up opens over the menu
+                if (_viewName == null && !_moments.Contains(Corner) && _engine.ActiveScene.FindAny("GrownUpsBtn") != null
+                    && _engine.Overlay.Panel == null)
+                {
+                    GrownUpsCorner.Show(_engine);
+                    _cornerFrames = 0;
+                    return false;
+                }
+                return !NextView() && Done();
             }
             Save(capture, DesktopHost.TourFileName(index, name, FirstTask), FirstTask);
             return false;
@@ -161,6 +206,29 @@ internal sealed class ScreenshotTour : IFramePlayer
             return Done();
         }
         return false;
+    }
+
+    /// <summary>
+    /// Views a grown-up opens over a scene that are pictured after the scene itself: which scene (the one
+    /// holding that behaviour), the picture's name and what opens the view. Each is pictured once it has
+    /// come to rest.
+    /// </summary>
+    private static readonly (Type Scene, string Name, Action<Engine> Open)[] SceneViews =
+    [
+        (typeof(mainmenu), "factory-map", engine => FactoryMap.Open(engine)),
+    ];
+
+    /// <summary>Opens the scene's next view, if it has one left; its picture is taken once it has settled.</summary>
+    private bool NextView()
+    {
+        var views = SceneViews.Where(v => _engine.Behaviours.Any(b => !b.Destroyed && v.Scene.IsInstanceOfType(b))).ToArray();
+        if (_view >= views.Length) return false;
+        var (_, name, open) = views[_view++];
+        open(_engine);
+        _viewName = name;
+        _visit = _quiet = 0;
+        _settled = false;
+        return true;
     }
 
     private bool Done()
@@ -191,8 +259,12 @@ internal sealed class ScreenshotTour : IFramePlayer
         return ConsentSettled(_engine) && _engine.Find("ConsentNotice") == null;
     }
 
-    /// <summary>The ad manager, where there is one, has its consent (otherwise its form is still to come).</summary>
-    private static bool ConsentSettled(Engine engine) => MobAdsNetwork.instance == null || engine.Ads.Consent.CanRequestAds;
+    /// <summary>
+    /// The ad manager, where there is one, has its consent (otherwise its form is still to come); with
+    /// the adverts off no form ever comes.
+    /// </summary>
+    private static bool ConsentSettled(Engine engine) =>
+        MobAdsNetwork.instance is not { AdsOn: true } || engine.Ads.Consent.CanRequestAds;
 
     /// <summary>
     /// Moments of their own that some stages are pictured at besides the three every stage has, by build

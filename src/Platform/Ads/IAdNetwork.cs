@@ -20,6 +20,9 @@ public interface IConsentService
     /// <paramref name="onDone"/> once, on the frame loop, with an error text or with null on success.
     /// </summary>
     void GatherConsent(Action<string?> onDone);
+
+    /// <summary>Forgets the stored answer: the next start asks again, as the very first one did.</summary>
+    void Clear();
 }
 
 /// <summary>

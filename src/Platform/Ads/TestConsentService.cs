@@ -90,6 +90,12 @@ public sealed class TestConsentService : IConsentService
         else Finish(onDone, null, first: true);
     }
 
+    public void Clear()
+    {
+        _network.TraceAd("consent", "cleared");
+        Set(ConsentStatus.Unknown);
+    }
+
     private void ShowForm(Action<string?> onDone)
     {
         var answered = false;

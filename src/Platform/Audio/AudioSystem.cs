@@ -138,6 +138,9 @@ public interface IAudioBackend
     void Update();
 
     bool Muted { get; set; }
+
+    /// <summary>The grown-ups' volumes of the music and of every other sound, each 0..1 (1: as the game plays them).</summary>
+    void SetVolumes(float music, float effects) { }
 }
 
 /// <summary>
@@ -192,6 +195,22 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     public bool Muted { get; set; }
+
+    /// <summary>The grown-ups' volumes last set (1: as the game plays them).</summary>
+    public float MusicVolume { get; private set; } = 1;
+    public float EffectsVolume { get; private set; } = 1;
+
+    public void SetVolumes(float music, float effects)
+    {
+        MusicVolume = music;
+        EffectsVolume = effects;
+        if (_mix is { } mix)
+        {
+            mix.Advance(Now);
+            mix.Mixer.MusicVolume = music;
+            mix.Mixer.EffectsVolume = effects;
+        }
+    }
 
     /// <summary>How many voices are kept (those stopped or played to their end are forgotten at <see cref="Update"/>).</summary>
     internal int KeptVoices => _voices.Count;
@@ -341,6 +360,9 @@ public sealed class AudioSystem : IEngineSystem
         get => _backend.Muted;
         set => _backend.Muted = value;
     }
+
+    /// <summary>The grown-ups' volumes of the music and of the other sounds, each 0..1.</summary>
+    public void SetVolumes(float music, float effects) => _backend.SetVolumes(music, effects);
 
     public void Register(Component component)
     {

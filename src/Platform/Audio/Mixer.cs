@@ -70,6 +70,7 @@ public sealed class Mixer
     private readonly int _loopFade = (int)(LoopFadeIn * SampleRate);
     private readonly long _guard = (long)(RestartGuard * SampleRate);
     private float _duck = 1;
+    private float _musicVolume = 1, _effectsVolume = 1;
     private bool _paused;
     private long _clock; // samples mixed so far
 
@@ -127,6 +128,23 @@ public sealed class Mixer
     {
         var v = Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0, 1);
         return Plain ? v : MathF.Sqrt(v);
+    }
+
+    /// <summary>
+    /// The grown-ups' volume of the music (0..1, 1 as the game plays it): it scales every music voice
+    /// after its levelling and its source's volume.
+    /// </summary>
+    public float MusicVolume
+    {
+        get { lock (_gate) return _musicVolume; }
+        set { lock (_gate) _musicVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1); }
+    }
+
+    /// <summary>The grown-ups' volume of every other sound (the effects, the voices, the machines' loops).</summary>
+    public float EffectsVolume
+    {
+        get { lock (_gate) return _effectsVolume; }
+        set { lock (_gate) _effectsVolume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1); }
     }
 
     public static SoundKind KindOf(AudioClip clip, bool loop) =>
@@ -396,7 +414,7 @@ public sealed class Mixer
             if (v.Id == 0) continue;
             if (v.Held) continue;
             var music = v.Kind == SoundKind.Music && !Plain;
-            var gain = v.Silent ? 0 : v.Level;
+            var gain = v.Silent ? 0 : v.Level * (v.Kind == SoundKind.Music ? _musicVolume : _effectsVolume);
             for (var s = 0; s < n; s++)
             {
                 if (v.FadesAtEnd && !v.Stopping && v.Length - v.Position <= _stopFade)

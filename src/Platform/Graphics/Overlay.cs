@@ -60,6 +60,12 @@ public sealed class OverlayPanel
     public int ButtonColumns { get; init; }
 
     /// <summary>
+    /// Rows of buttons as wide as their columns allow (a panel of settings with words on its buttons),
+    /// rather than the keypad's near-square keys; the rows then take most of the panel's height.
+    /// </summary>
+    public bool WideButtons { get; init; }
+
+    /// <summary>
     /// A round close button in the panel's top right corner (the ✕ of a full-screen ad), besides the
     /// row of <see cref="Buttons"/>; null, or not visible, for none. It is laid out, pressed and drawn
     /// apart from the row.
@@ -212,14 +218,14 @@ public sealed class Overlay
         if (rows > 1)
         {
             gap *= 0.6f;
-            bh = MathF.Min(bh, (ph - 2 * pad - titleH - pad - gap * (rows - 1)) * 0.62f / rows);
+            bh = MathF.Min(bh, (ph - 2 * pad - titleH - pad - gap * (rows - 1)) * (Panel.WideButtons ? 0.8f : 0.62f) / rows);
         }
         var bottom = panel.Y + pad;
         if (rows > 0)
         {
             var avail = pw - 2 * pad;
             var bw = MathF.Min(ButtonWidth * scale, (avail - gap * (columns - 1)) / columns);
-            if (rows > 1) bw = MathF.Min(bw, bh * 1.25f);
+            if (rows > 1 && !Panel.WideButtons) bw = MathF.Min(bw, bh * 1.25f);
             var rowY = bottom + (rows - 1) * (bh + gap);
             for (var r = 0; r < rows; r++)
             {

@@ -11,6 +11,9 @@ public sealed class RunOptions
 
     /// <summary>With <c>--autoplay-menu playground</c> the player chooses the menu's playground button instead of Play.</summary>
     public bool AutoplayPlayground { get; set; }
+
+    /// <summary>With <c>--autoplay-corner</c> the player first visits the grown-ups' corner from the menu, as a grown-up (it answers the gate).</summary>
+    public bool AutoplayCorner { get; set; }
     public string? Scene { get; set; }
     public int? UntilScene { get; set; }
     public int UntilSceneCount { get; set; } = 1;
@@ -37,6 +40,24 @@ public sealed class RunOptions
     public long? AtFrame { get; set; }
     public string? ScreenshotTour { get; set; }
 
+    /// <summary>
+    /// For this run only, over the grown-up's stored setting: <c>--fullscreen</c> (true) or <c>--window</c>
+    /// (false); null leaves the stored setting in force.
+    /// </summary>
+    public bool? FullScreen { get; set; }
+
+    /// <summary><c>--mute</c>: no sound for this run, whatever is stored.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary><c>--no-ads</c>: no advert is asked for or shown in this run, whatever is stored.</summary>
+    public bool NoAds { get; set; }
+
+    /// <summary><c>--child-lock</c>: the child lock is on for this run, whatever is stored.</summary>
+    public bool ChildLock { get; set; }
+
+    /// <summary><c>--dev-keys</c>: F3 (the developer's view) and F12 (a screenshot) work in the window.</summary>
+    public bool DevKeys { get; set; }
+
     /// <summary>The shortest frame time a run may ask for.</summary>
     public const float MinFixedDt = 0.001f;
 
@@ -47,12 +68,13 @@ public sealed class RunOptions
     public const int MaxSceneIndex = 999;
 
     public const string Usage =
-        "usage: PencilWorks [validate] [--headless] [--autoplay] [--autoplay-menu play|playground]\n" +
+        "usage: PencilWorks [validate] [--headless] [--autoplay] [--autoplay-menu play|playground] [--autoplay-corner]\n" +
         "                   [--scene N|NAME] [--until-scene N[:K]]\n" +
         "                   [--max-frames N] [--fixed-dt S] [--seed N] [--input FILE] [--trace FILE]\n" +
         "                   [--watch A,B,...] [--prefs FILE] [--content DIR] [--network online|offline]\n" +
         "                   [--ads fill|nofill|noopen] [--ad-latency S] [--monkey S]\n" +
-        "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR] [--mix FILE.wav]";
+        "                   [--screenshot FILE --at-frame N] [--screenshot-tour DIR] [--mix FILE.wav]\n" +
+        "                   [--fullscreen|--window] [--mute] [--no-ads] [--child-lock] [--dev-keys]";
 
     /// <summary>
     /// What --help prints: the options a player may want first, then the developers' and tests' ones.
@@ -63,19 +85,26 @@ public sealed class RunOptions
         "usage: PencilWorks [options]\n" +
         "\n" +
         "With no options the game opens its window and plays from the start.\n" +
-        "In the window: F11 full screen, M mute, F12 screenshot, Escape goes back.\n" +
+        "In the window: F11 full screen, M mute, Escape goes back (F3 and F12: see --dev-keys).\n" +
         "\n" +
         "Player options:\n" +
         "  --help                      print this help and exit\n" +
         "  --version                   print the game's version and exit\n" +
         "  --prefs FILE                the file the game keeps its few settings in\n" +
         "  --network online|offline    the network the game sees (offline: no ads)\n" +
+        "  --fullscreen                start full screen this time (the stored setting stays as it is)\n" +
+        "  --window                    start in a window this time\n" +
+        "  --mute                      no sound this time (M still turns it on)\n" +
+        "  --no-ads                    no adverts at all this time: none asked for, none shown\n" +
+        "  --child-lock                the child lock this time: closing the window, quitting, F3 and F12\n" +
+        "                              need the grown-ups' sum\n" +
         "\n" +
         "Developer and test options:\n" +
         "  validate                    check every scene file; exit 0 or 1 with the findings\n" +
         "  --headless                  no window, no sound device; a fixed frame time, as fast as it can\n" +
         "  --autoplay                  the built-in player plays the game through its input\n" +
         "  --autoplay-menu play|playground   what the player chooses on the main menu\n" +
+        "  --autoplay-corner           the player opens the grown-ups' corner first, as a grown-up\n" +
         "  --scene N|NAME              start at this scene instead of scene 0\n" +
         "  --until-scene N[:K]         stop once the K-th load (default 1) of scene N is asked for\n" +
         "  --max-frames N              stop after N frames\n" +
@@ -91,6 +120,8 @@ public sealed class RunOptions
         "  --screenshot FILE --at-frame N   save a PNG of the window at frame N, then stop\n" +
         "  --screenshot-tour DIR       a screenshot of every scene, then a contact sheet\n" +
         "  --mix FILE.wav              headless: mix what the run plays, as the window would, into a WAV\n" +
+        "  --dev-keys                  F3 the developer's view, F12 a screenshot (with the child lock:\n" +
+        "                              behind the grown-ups' sum)\n" +
         "\n" +
         "Exit codes: 0 done, 1 error (message on stderr), 2 bad command line.\n" +
         "The log is kept in PencilWorks.log under the user's state folder.\n";
@@ -144,6 +175,7 @@ public sealed class RunOptions
                         var v => throw new UsageException($"--autoplay-menu takes play or playground, not {v}"),
                     };
                     break;
+                case "--autoplay-corner": o.AutoplayCorner = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--until-scene":
                 {
@@ -210,6 +242,17 @@ public sealed class RunOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--at-frame": o.AtFrame = Int(a, Value(), 1); break;
                 case "--screenshot-tour": o.ScreenshotTour = Value(); break;
+                case "--fullscreen" or "--window":
+                {
+                    var full = a == "--fullscreen";
+                    if (o.FullScreen is { } before && before != full) throw new UsageException("--fullscreen and --window: choose one");
+                    o.FullScreen = full;
+                    break;
+                }
+                case "--mute": o.Mute = true; break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--child-lock": o.ChildLock = true; break;
+                case "--dev-keys": o.DevKeys = true; break;
                 default: throw new UsageException($"unknown option {a}");
             }
         }

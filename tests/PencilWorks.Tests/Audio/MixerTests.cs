@@ -222,6 +222,38 @@ public class MixerTests
         plain.Release(1);
         Assert.True(SignalMeasures.Rms(Render(plain, 0.1)) < 1e-6);
     }
+
+    /// <summary>
+    /// The grown-ups' volumes: the music's scales the music only and the effects' every other voice, and
+    /// at full volume the mix is the very same samples.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0f, 0.25f)]
+    public void The_music_and_effects_volumes_scale_their_own_voices(float music, float effects)
+    {
+        static float[] Mix(float? music, float? effects, bool withMusic, bool withTap)
+        {
+            var m = new Mixer();
+            if (music is { } mv) m.MusicVolume = mv;
+            if (effects is { } ev) m.EffectsVolume = ev;
+            // quiet enough that the limiter leaves the sum alone
+            var tune = new AudioClip("tune", Rate, Enumerable.Range(0, Rate).Select(i => 0.05f * MathF.Sin(2 * MathF.PI * 220 * i / Rate)).ToArray(), isMusic: true);
+            var tap = Sine("tap", 660, 0.05f, 1.0);
+            if (withMusic) m.Start(1, tune, 1, loop: true);
+            if (withTap) m.Start(2, tap, 1, loop: false);
+            return Render(m, 0.5);
+        }
+        var musicAlone = Mix(null, null, true, false);
+        var tapAlone = Mix(null, null, false, true);
+        var both = Mix(music, effects, true, true);
+        var untouched = Mix(null, null, true, true);
+        for (var i = 0; i < both.Length; i++)
+            Assert.Equal(musicAlone[i] * music + tapAlone[i] * effects, both[i], 1e-4f);
+        if (music == 1 && effects == 1) Assert.Equal(untouched, both);
+    }
 }
 
 /// <summary>The loudness meter against the reference values of its standard.</summary>

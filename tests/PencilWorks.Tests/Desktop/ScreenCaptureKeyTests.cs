@@ -135,7 +135,7 @@ public sealed class ScreenCaptureKeyTests : IDisposable
 
         var code = DesktopHost.Run(engine, RunOptions.Parse(new[]
         {
-            "--content", content, "--trace", Path.Combine(_dir, "trace.jsonl"), "--max-frames", "3000",
+            "--content", content, "--trace", Path.Combine(_dir, "trace.jsonl"), "--max-frames", "3000", "--dev-keys",
         }));
 
         Assert.Equal("", typist.GetAwaiter().GetResult());

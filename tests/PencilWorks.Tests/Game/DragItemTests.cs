@@ -78,6 +78,24 @@ public class DragItemTests
         Assert.Equal(1f, ghost.Get<Sprite>()!.Alpha);
     }
 
+    /// <summary>Easier drops, a grown-up's setting, widen the arrival from 0.5 to 0.9; off, 0.5 holds.</summary>
+    [Theory]
+    [InlineData(false, 0.45f, true)]
+    [InlineData(false, 0.7f, false)]
+    [InlineData(true, 0.7f, true)]
+    [InlineData(true, 0.85f, true)]
+    [InlineData(true, 0.95f, false)]
+    public void Easier_drops_widen_the_arrival_distance(bool easier, float from, bool lands)
+    {
+        var (w, saw, ghost, drag) = Saw();
+        if (easier) new GrownUpSettings(w.Engine.Store).EasierDrops = true;
+        w.Down(saw.Position);
+        w.Move(ghost.Position + new Vector3(2, 0, 0));
+        w.Move(ghost.Position + new Vector3(from, 0, 0));
+        Assert.Equal(lands, drag.Destroyed);
+        Assert.Equal(lands ? 1f : 0.5f, ghost.Get<Sprite>()!.Alpha);
+    }
+
     [Fact]
     public void A_placeholder_off_the_z_0_plane_by_half_a_unit_is_never_reached()
     {

@@ -36,6 +36,20 @@ public class MenuRunTests
     }
 
     [Fact]
+    public void Told_to_the_player_visits_the_grown_ups_corner_through_the_gate_then_plays_as_before()
+    {
+        var run = GameRun.Start(new[] { "--scene", "1", "--autoplay", "--autoplay-corner", "--until-scene", "22", "--prefs", ShellWorld.NewPrefs() });
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var steps = Steps(run);
+        Assert.Equal(new[] { "scene 1", "tap NoticeOk", "tap GrownUpsBtn" }, steps.Take(3));
+        // two digits of the gate's sum, the corner's Done, then Play as in every run
+        Assert.Equal(3, steps.Skip(3).TakeWhile(s => s.StartsWith("tap overlay", StringComparison.Ordinal)).Count());
+        Assert.Equal(new[] { "tap overlay " + GrownUpsCorner.DoneLabel, "tap Play" }, steps.Skip(5));
+        Assert.Contains(run.Of("log"), e => GameRun.Str(e, "msg") == ParentalGate.PassedLine);
+        Assert.Contains(run.Of("log"), e => GameRun.Str(e, "msg") == GrownUpsCorner.OpenedLine);
+    }
+
+    [Fact]
     public void A_parent_answers_the_quit_question_with_No_and_the_run_goes_on()
     {
         var input = Path.Combine(Path.GetTempPath(), "pw-shell-back-" + Guid.NewGuid().ToString("N") + ".txt");

@@ -8,7 +8,7 @@ namespace PencilWorks.Tests.Ads;
 
 /// <summary>
 /// The ad consent file against a plain model under random sequences of answers to the form, asks
-/// again, restarts, failing writes and processes stopped in the middle of a write (its temporary file
+/// again, the answer forgotten, restarts, failing writes and processes stopped in the middle of a write (its temporary file
 /// cut at a random byte and left, or stopped just after the rename): a status the service wrote is
 /// what a later start reads, a failed write is said and the answer kept for the run, and the file
 /// always reads whole.
@@ -27,7 +27,7 @@ public sealed class ConsentModelTests : IDisposable
         Directory.Delete(_root, true);
     }
 
-    internal enum Kind { Consent, Decline, AskAgainThenConsent, AskAgainThenDecline, NotRequiredHere, Restart, FailNextWrite, StopBeforeRename, StopAfterRename }
+    internal enum Kind { Consent, Decline, AskAgainThenConsent, AskAgainThenDecline, NotRequiredHere, Clear, Restart, FailNextWrite, StopBeforeRename, StopAfterRename }
 
     internal readonly record struct Op(Kind Kind, int Cut)
     {
@@ -117,6 +117,19 @@ public sealed class ConsentModelTests : IDisposable
                     fault = op.Kind;
                     cut = op.Cut;
                     break;
+                case Kind.Clear:
+                {
+                    // the grown-ups' corner forgets the answer: one write, when there was one
+                    var p = Running();
+                    var service = (TestConsentService)p.Network.Consent;
+                    var writes = service.ConsentStatus != ConsentStatus.Unknown;
+                    var armed = writes ? fault : null;
+                    service.Clear();
+                    Assert.Equal(ConsentStatus.Unknown, service.ConsentStatus);
+                    if (armed == Kind.FailNextWrite) Assert.Contains(p.Log, l => l.Contains("cannot write the ad consent file", StringComparison.Ordinal));
+                    else if (writes && armed != Kind.StopBeforeRename) disk = ConsentStatus.Unknown;
+                    break;
+                }
                 default:
                 {
                     var p = Running();

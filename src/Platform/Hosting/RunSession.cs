@@ -220,13 +220,26 @@ public static class HeadlessHost
 {
     public const float DefaultFrameTime = 1f / 60f;
 
+    /// <summary>The game time a run stops after when no --max-frames is given: ten minutes, or, for a run
+    /// told to stop at a scene (the whole game with its repeats and Replay takes about 21 minutes), three
+    /// hours, which only a run that has gone astray reaches.</summary>
+    public const float DefaultSeconds = 600, DefaultSecondsUntilScene = 3 * 3600;
+
+    /// <summary>How many frames a run may take: --max-frames, or the default time above at the run's frame time.</summary>
+    public static long FrameLimit(RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dt = options.FixedDt ?? DefaultFrameTime;
+        return options.MaxFrames ?? (long)Math.Round((options.UntilScene != null ? DefaultSecondsUntilScene : DefaultSeconds) / dt);
+    }
+
     /// <summary>Runs until a stop condition; a run without one stops after ten minutes of frames.</summary>
     public static int Run(Engine engine, RunOptions options, IFramePlayer? player = null)
     {
         using var session = new RunSession(engine, options, player);
         if (!session.Start()) return session.ExitCode;
         var dt = options.FixedDt ?? DefaultFrameTime;
-        var limit = options.MaxFrames ?? (long)(600 / dt);
+        var limit = FrameLimit(options);
         while (true)
         {
             session.BeginFrame(dt);

@@ -89,16 +89,7 @@ public sealed class LoudnessMeter
         }
         if (a > TruePeakLinear) TruePeakLinear = a;
 
-        double x = s;
-        var u = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _u1 - _a2 * _u2;
-        _x2 = _x1; _x1 = x; _u2 = _u1; _u1 = u;
-        var y = _hb0 * u + _hb1 * _v1 + _hb2 * _v2 - _ha1 * _y1 - _ha2 * _y2;
-        _v2 = _v1; _v1 = u; _y2 = _y1; _y1 = y;
-        _sum += y * y;
-        if (++_inStep < _step) return;
-        _steps.Add(_sum / _step);
-        _sum = 0;
-        _inStep = 0;
+        Weigh(s);
     }
 
     /// <summary>Ends the measure: a last part of a step counts as a whole step with silence after it.</summary>
@@ -193,7 +184,12 @@ public sealed class LoudnessMeter
     private void AddLoudnessOnly(float s)
     {
         Samples++;
-        double x = s;
+        Weigh(s);
+    }
+
+    // one sample through the K-weighting filters, its energy summed into the current step
+    private void Weigh(double x)
+    {
         var u = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _u1 - _a2 * _u2;
         _x2 = _x1; _x1 = x; _u2 = _u1; _u1 = u;
         var y = _hb0 * u + _hb1 * _v1 + _hb2 * _v2 - _ha1 * _y1 - _ha2 * _y2;

@@ -6,6 +6,8 @@ using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 using Raylib_cs;
 
+using static PencilWorks.Tests.Desktop.WindowDriver;
+
 namespace PencilWorks.Tests.Desktop;
 
 /// <summary>
@@ -54,24 +56,7 @@ public sealed class ChildLockWindowTests : IDisposable
         }
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
 
     // a key held over a few frames: a press and release inside one frame may be lost on raylib's side
     private static void Key(string window, string key)

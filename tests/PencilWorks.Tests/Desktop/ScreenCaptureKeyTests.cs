@@ -3,6 +3,8 @@ using PencilWorks.Desktop;
 using PencilWorks.Platform.Hosting;
 using PencilWorks.Platform.Scenes;
 
+using static PencilWorks.Tests.Desktop.WindowDriver;
+
 namespace PencilWorks.Tests.Desktop;
 
 /// <summary>A window test that types keys with xdotool; skipped, saying why, without a display or xdotool.</summary>
@@ -39,24 +41,7 @@ public sealed class ScreenCaptureKeyTests : IDisposable
         }
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
 
     [Fact]
     public void The_shipped_raylib_keeps_the_symbol_table_the_key_hook_is_found_in()
